@@ -1,0 +1,47 @@
+using System.Diagnostics;
+
+namespace Bench;
+
+/// <summary>What a benchmark gets: whether to run the short version, and helpers to time work and print figures.</summary>
+public sealed class BenchmarkContext
+{
+    public BenchmarkContext(bool quick, TextWriter output)
+    {
+        Quick = quick;
+        Output = output;
+    }
+
+    /// <summary>Run a version that takes a few seconds, with the same output.</summary>
+    public bool Quick { get; }
+
+    public TextWriter Output { get; }
+
+    public void Print(string line) => Output.WriteLine(line);
+
+    /// <summary>
+    /// Times <paramref name="work"/> over <paramref name="rounds"/> rounds after a warm-up and returns the
+    /// median seconds per round, so one noisy round does not decide the figure.
+    /// </summary>
+    public static double MedianSeconds(int rounds, Action work, int warmup = 1)
+    {
+        for (int i = 0; i < warmup; i++)
+            work();
+        var samples = new double[Math.Max(1, rounds)];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            var stopwatch = Stopwatch.StartNew();
+            work();
+            samples[i] = stopwatch.Elapsed.TotalSeconds;
+        }
+        Array.Sort(samples);
+        return samples[samples.Length / 2];
+    }
+
+    /// <summary>Bytes allocated on this thread while <paramref name="work"/> runs.</summary>
+    public static long AllocatedBytes(Action work)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        work();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+}

@@ -1,0 +1,13 @@
+namespace Engine;
+
+/// <summary>The sound output. Playback itself is driven through audio sources.</summary>
+public interface IAudioDevice : IDisposable
+{
+    string Name { get; }
+
+    /// <summary>False when no sound can be produced (no device); sources then keep time without sound.</summary>
+    bool IsAvailable { get; }
+
+    /// <summary>Called once a frame to keep streams fed.</summary>
+    void Update();
+}

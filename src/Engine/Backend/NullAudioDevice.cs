@@ -1,0 +1,10 @@
+namespace Engine;
+
+/// <summary>No sound device: playback keeps engine time but makes no sound.</summary>
+public sealed class NullAudioDevice : IAudioDevice
+{
+    public string Name => "No Audio";
+    public bool IsAvailable => false;
+    public void Update() { }
+    public void Dispose() { }
+}

@@ -1,0 +1,7 @@
+namespace Engine;
+
+/// <summary>No input at all.</summary>
+public sealed class NullInputSource : IInputSource
+{
+    public void Poll(InputState state) { }
+}

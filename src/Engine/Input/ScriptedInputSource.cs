@@ -1,0 +1,33 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>An input source driven by code: tests press keys, move the mouse and type between frames.</summary>
+public sealed class ScriptedInputSource : IInputSource
+{
+    private readonly HashSet<KeyCode> m_Held = new();
+    private readonly HashSet<KeyCode> m_Repeats = new();
+    private Vector2 m_Mouse;
+    private Vector2 m_Scroll;
+    private string m_Typed = string.Empty;
+
+    public void Press(KeyCode key) => m_Held.Add(key);
+    public void Release(KeyCode key) => m_Held.Remove(key);
+    public void Repeat(KeyCode key) => m_Repeats.Add(key);
+    public void MoveMouse(Vector2 position) => m_Mouse = position;
+    public void Scroll(Vector2 delta) => m_Scroll += delta;
+    public void Type(string text) => m_Typed += text;
+
+    public void Poll(InputState state)
+    {
+        state.Held.Clear();
+        state.Held.UnionWith(m_Held);
+        state.Repeated.UnionWith(m_Repeats);
+        state.MousePosition = m_Mouse;
+        state.MouseScrollDelta = m_Scroll;
+        state.TypedText.Append(m_Typed);
+        m_Repeats.Clear();
+        m_Scroll = Vector2.Zero;
+        m_Typed = string.Empty;
+    }
+}

@@ -1,0 +1,52 @@
+namespace Engine;
+
+/// <summary>The screen (the window's drawing area on the desktop): size in pixels, safe area, DPI and orientation.</summary>
+public static class Screen
+{
+    private static Rect? s_SafeArea;
+
+    public static int Width { get; private set; } = 540;
+    public static int Height { get; private set; } = 960;
+
+    /// <summary>The part of the screen not covered by cut-outs, in pixels from the bottom-left; the whole screen unless set.</summary>
+    public static Rect SafeArea
+    {
+        get => s_SafeArea ?? new Rect(0, 0, Width, Height);
+        set => s_SafeArea = value;
+    }
+
+    public static float Dpi { get; internal set; } = 96f;
+
+    /// <summary>The requested orientation; a desktop window keeps its shape.</summary>
+    public static ScreenOrientation Orientation { get; set; } = ScreenOrientation.Portrait;
+
+    public static int SleepTimeout { get; set; } = Engine.SleepTimeout.SystemSetting;
+
+    /// <summary>Raised on the main thread when the size changes.</summary>
+    public static event Action? Resized;
+
+    internal static void SetSize(int width, int height)
+    {
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        if (width == Width && height == Height)
+            return;
+        Width = width;
+        Height = height;
+        Resized?.Invoke();
+    }
+
+    /// <summary>Clears the safe-area override so it follows the screen again.</summary>
+    public static void ResetSafeArea() => s_SafeArea = null;
+
+    internal static void Reset()
+    {
+        Width = 540;
+        Height = 960;
+        s_SafeArea = null;
+        Dpi = 96f;
+        Orientation = ScreenOrientation.Portrait;
+        SleepTimeout = Engine.SleepTimeout.SystemSetting;
+        Resized = null;
+    }
+}

@@ -1,0 +1,221 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// A view of the world: perspective (vertical field of view) or orthographic, looking along its
+/// local +Z. Screen points are pixels from the bottom-left of the camera's pixel rectangle, with z
+/// the depth along the view direction (negative behind the camera).
+/// </summary>
+public sealed class Camera : Behaviour
+{
+    private static readonly List<Camera> s_Enabled = new();
+    private static int s_NextOrder;
+
+    [SerializeField] private bool m_Orthographic;
+    [SerializeField] private float m_FieldOfView = 60f;
+    [SerializeField] private float m_OrthographicSize = 5f;
+    [SerializeField] private float m_NearClipPlane = 0.3f;
+    [SerializeField] private float m_FarClipPlane = 5000f;
+    [SerializeField] private float m_Depth;
+    [SerializeField] private Rect m_Rect = new(0f, 0f, 1f, 1f);
+    [SerializeField] private int m_CullingMask = -1;
+    [SerializeField] private Color m_BackgroundColor = new(0.19f, 0.3f, 0.47f, 1f);
+    private float? m_Aspect;
+    private int m_EnableOrder;
+
+    public bool Orthographic
+    {
+        get => m_Orthographic;
+        set => m_Orthographic = value;
+    }
+
+    /// <summary>The vertical field of view in degrees, kept within (0, 179].</summary>
+    public float FieldOfView
+    {
+        get => m_FieldOfView;
+        set => m_FieldOfView = Mathf.Clamp(float.IsFinite(value) ? value : m_FieldOfView, 0.01f, 179f);
+    }
+
+    /// <summary>Half the view's height in world units when orthographic.</summary>
+    public float OrthographicSize
+    {
+        get => m_OrthographicSize;
+        set => m_OrthographicSize = float.IsFinite(value) && value > 0f ? value : m_OrthographicSize;
+    }
+
+    public float NearClipPlane
+    {
+        get => m_NearClipPlane;
+        set => m_NearClipPlane = float.IsFinite(value) ? value : m_NearClipPlane;
+    }
+
+    public float FarClipPlane
+    {
+        get => m_FarClipPlane;
+        set => m_FarClipPlane = float.IsFinite(value) ? value : m_FarClipPlane;
+    }
+
+    /// <summary>Cameras render in increasing depth; equal depths keep the order they were enabled in.</summary>
+    public float Depth
+    {
+        get => m_Depth;
+        set => m_Depth = value;
+    }
+
+    /// <summary>The viewport as fractions of the screen (or target).</summary>
+    public Rect ViewportRect
+    {
+        get => m_Rect;
+        set => m_Rect = value;
+    }
+
+    public int CullingMask
+    {
+        get => m_CullingMask;
+        set => m_CullingMask = value;
+    }
+
+    public Color BackgroundColor
+    {
+        get => m_BackgroundColor;
+        set => m_BackgroundColor = value;
+    }
+
+    /// <summary>Width over height of the view; follows the pixel rectangle unless set.</summary>
+    public float Aspect
+    {
+        get
+        {
+            if (m_Aspect is float fixedAspect)
+                return fixedAspect;
+            var pixels = PixelRect;
+            return pixels.Height > 0f ? pixels.Width / pixels.Height : 1f;
+        }
+        set => m_Aspect = float.IsFinite(value) && value > 0f ? value : null;
+    }
+
+    public void ResetAspect() => m_Aspect = null;
+
+    /// <summary>The size in pixels of what the camera draws into; the screen unless a target is set.</summary>
+    public Vector2 TargetSize { get; set; }
+
+    /// <summary>The viewport in pixels.</summary>
+    public Rect PixelRect
+    {
+        get
+        {
+            var target = TargetSize.X > 0 && TargetSize.Y > 0 ? TargetSize : new Vector2(Screen.Width, Screen.Height);
+            return new Rect(m_Rect.X * target.X, m_Rect.Y * target.Y, m_Rect.Width * target.X, m_Rect.Height * target.Y);
+        }
+    }
+
+    public int PixelWidth => (int)PixelRect.Width;
+    public int PixelHeight => (int)PixelRect.Height;
+
+    /// <summary>The first enabled camera tagged "MainCamera".</summary>
+    public static Camera? Main => s_Enabled.FirstOrDefault(c => c.SceneObject.Tag == "MainCamera");
+
+    /// <summary>The enabled cameras sorted by depth (stable).</summary>
+    public static IReadOnlyList<Camera> AllCameras => s_Enabled.OrderBy(c => c.m_Depth).ThenBy(c => c.m_EnableOrder).ToArray();
+
+    public static int AllCamerasCount => s_Enabled.Count;
+
+    /// <summary>Row-vector matrix from world space to view space (x right, y up, z forward).</summary>
+    public Matrix4x4 WorldToCameraMatrix
+    {
+        get
+        {
+            var cameraToWorld = Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
+            return Matrix4x4.Invert(cameraToWorld, out var inverse) ? inverse : Matrix4x4.Identity;
+        }
+    }
+
+    public Matrix4x4 CameraToWorldMatrix =>
+        Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
+
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var view = Vector3.Transform(world, WorldToCameraMatrix);
+        var half = HalfExtentsAt(view.Z);
+        return new Vector3((view.X / half.X + 1f) * 0.5f, (view.Y / half.Y + 1f) * 0.5f, view.Z);
+    }
+
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var viewport = WorldToViewportPoint(world);
+        var pixels = PixelRect;
+        return new Vector3(pixels.X + viewport.X * pixels.Width, pixels.Y + viewport.Y * pixels.Height, viewport.Z);
+    }
+
+    /// <summary>The world point at screen position (x, y) and depth z in front of the camera.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        var pixels = PixelRect;
+        float vx = pixels.Width > 0f ? (screen.X - pixels.X) / pixels.Width : 0.5f;
+        float vy = pixels.Height > 0f ? (screen.Y - pixels.Y) / pixels.Height : 0.5f;
+        return ViewportToWorldPoint(new Vector3(vx, vy, screen.Z));
+    }
+
+    public Vector3 ViewportToWorldPoint(Vector3 viewport)
+    {
+        var half = HalfExtentsAt(viewport.Z);
+        var view = new Vector3((viewport.X * 2f - 1f) * half.X, (viewport.Y * 2f - 1f) * half.Y, viewport.Z);
+        return Vector3.Transform(view, CameraToWorldMatrix);
+    }
+
+    /// <summary>The ray from the near plane through a screen point.</summary>
+    public Ray ScreenPointToRay(Vector2 screen)
+    {
+        var near = ScreenToWorldPoint(new Vector3(screen, m_NearClipPlane));
+        if (m_Orthographic)
+            return new Ray(near, Transform.Forward);
+        var far = ScreenToWorldPoint(new Vector3(screen, m_NearClipPlane + 1f));
+        return new Ray(near, far - near);
+    }
+
+    /// <summary>Copies the projection and view settings of another camera.</summary>
+    public void CopyFrom(Camera other)
+    {
+        m_Orthographic = other.m_Orthographic;
+        m_FieldOfView = other.m_FieldOfView;
+        m_OrthographicSize = other.m_OrthographicSize;
+        m_NearClipPlane = other.m_NearClipPlane;
+        m_FarClipPlane = other.m_FarClipPlane;
+        m_Depth = other.m_Depth;
+        m_Rect = other.m_Rect;
+        m_CullingMask = other.m_CullingMask;
+        m_BackgroundColor = other.m_BackgroundColor;
+        m_Aspect = other.m_Aspect;
+        TargetSize = other.TargetSize;
+        Transform.Position = other.Transform.Position;
+        Transform.Rotation = other.Transform.Rotation;
+    }
+
+    protected override void OnEnable()
+    {
+        m_EnableOrder = s_NextOrder++;
+        if (!s_Enabled.Contains(this))
+            s_Enabled.Add(this);
+    }
+
+    protected override void OnDisable() => s_Enabled.Remove(this);
+
+    internal static void ResetRegistry()
+    {
+        s_Enabled.Clear();
+        s_NextOrder = 0;
+    }
+
+    /// <summary>Half the view's width and height at a view depth (a depth near zero counts as a tiny positive one).</summary>
+    private Vector2 HalfExtentsAt(float depth)
+    {
+        float aspect = Aspect;
+        if (m_Orthographic)
+            return new Vector2(m_OrthographicSize * aspect, m_OrthographicSize);
+        if (MathF.Abs(depth) < 1E-6f)
+            depth = depth < 0f ? -1E-6f : 1E-6f;
+        float halfHeight = depth * MathF.Tan(m_FieldOfView * 0.5f * Mathf.Deg2Rad);
+        return new Vector2(halfHeight * aspect, halfHeight);
+    }
+}

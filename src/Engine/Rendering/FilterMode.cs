@@ -1,0 +1,8 @@
+namespace Engine;
+
+public enum FilterMode
+{
+    Point,
+    Bilinear,
+    Trilinear,
+}

@@ -1,0 +1,12 @@
+namespace Engine;
+
+/// <summary>Suspends a coroutine for a number of seconds of real time, whatever the time scale.</summary>
+public sealed class WaitForSecondsRealtime
+{
+    public WaitForSecondsRealtime(float seconds)
+    {
+        Seconds = seconds;
+    }
+
+    public float Seconds { get; }
+}

@@ -1,0 +1,8 @@
+using TestSupport;
+
+namespace Pack.Tests;
+
+[CollectionDefinition(EngineCollection.Name, DisableParallelization = true)]
+public sealed class EngineCollectionDefinition
+{
+}
