@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using Engine;
+using Engine.Raylib;
+
+namespace Game.Host;
+
+/// <summary>
+/// The desktop program: picks the backend, starts the engine, builds the game scene and runs frames
+/// until the window closes, the game quits, or an option says to stop.
+/// </summary>
+public sealed class GameHost
+{
+    public const int ExitOk = 0;
+    public const int ExitFailure = 1;
+    public const int ExitUsage = 2;
+
+    private const float FixedDelta = 1f / 60f;
+
+    private readonly HostOptions m_Options;
+
+    public GameHost(HostOptions options)
+    {
+        m_Options = options;
+    }
+
+    /// <summary>The installed package folder: "package" beside the host's binaries.</summary>
+    public static string PackageFolder => Path.Combine(AppContext.BaseDirectory, "package");
+
+    public int Run()
+    {
+        var backend = CreateBackend();
+        if (backend == null)
+            return ExitFailure;
+        var clock = m_Options.FixedStep ? (IClock)new ManualClock() : new SystemClock();
+        using var loop = new EngineLoop(new EngineSettings
+        {
+            DataPath = PackageFolder,
+            PersistentDataPath = m_Options.DataFolder ?? Application.DefaultPersistentDataPath(),
+            Clock = clock,
+            Backend = backend,
+            ScreenWidth = m_Options.Width,
+            ScreenHeight = m_Options.Height,
+        });
+        loop.Own(backend.Graphics);
+        if (backend.Window != null)
+            loop.Own(backend.Window);
+        var until = m_Options.Until == null ? null : new UntilWatcher(m_Options.Until);
+        if (until != null)
+            Log.AddSink(until);
+        GameScene.Build(loop);
+        return RunFrames(loop, clock as ManualClock, until);
+    }
+
+    private EngineBackend? CreateBackend()
+    {
+        if (m_Options.Headless)
+            return EngineBackend.Headless();
+        var backend = RaylibBackend.Open(m_Options.Width, m_Options.Height, "Kelvo");
+        if (backend == null)
+            Console.Error.WriteLine("error: no window could be opened (no display?); use --headless or run under xvfb-run");
+        return backend;
+    }
+
+    private int RunFrames(EngineLoop loop, ManualClock? fixedClock, UntilWatcher? until)
+    {
+        var pacer = new FramePacer();
+        var wall = Stopwatch.StartNew();
+        var capture = m_Options.Screenshot == null ? null : new ScreenCapture(loop, m_Options.Screenshot);
+        int frame = 0;
+        while (true)
+        {
+            bool last = m_Options.Frames is int frames && frame + 1 >= frames;
+            if (last)
+                capture?.CaptureNextFrame();
+            float delta = fixedClock != null ? FixedDelta : pacer.BeginFrame();
+            fixedClock?.Advance(delta);
+            loop.Step(delta);
+            frame++;
+            int? exit = ExitAfterFrame(loop, until, wall, last);
+            if (exit != null)
+            {
+                if (capture != null && !capture.Done)
+                {
+                    capture.CaptureNextFrame();
+                    loop.Step(fixedClock != null ? FixedDelta : pacer.BeginFrame());
+                }
+                return capture?.Failed == true ? ExitFailure : exit.Value;
+            }
+            if (fixedClock == null)
+                pacer.WaitForNextFrame(Application.EffectiveFrameRate);
+        }
+    }
+
+    private int? ExitAfterFrame(EngineLoop loop, UntilWatcher? until, Stopwatch wall, bool lastFrame)
+    {
+        if (until?.Seen == true)
+            return ExitOk;
+        if (m_Options.TimeoutSeconds is double timeout && wall.Elapsed.TotalSeconds >= timeout)
+        {
+            Console.Error.WriteLine($"error: timed out after {timeout} s" + (m_Options.Until != null ? $" waiting for \"{m_Options.Until}\"" : string.Empty));
+            return ExitFailure;
+        }
+        if (lastFrame || Application.IsQuitRequested || loop.Window?.CloseRequested == true)
+            return ExitOk;
+        return null;
+    }
+}

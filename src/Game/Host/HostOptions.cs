@@ -1,0 +1,29 @@
+namespace Game.Host;
+
+/// <summary>The host's command-line options (the host's own; the framework has none).</summary>
+public sealed record HostOptions
+{
+    public bool Headless { get; init; }
+    public bool FixedStep { get; init; }
+    public int? Frames { get; init; }
+    public string? Until { get; init; }
+    public double? TimeoutSeconds { get; init; }
+    public string? Screenshot { get; init; }
+    public string? DataFolder { get; init; }
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public bool Help { get; init; }
+
+    public const string Usage = """
+        usage: Kelvo.Game [options]
+          --headless           run without a window, frames paced to real time
+          --fixed-step         with --headless: a fixed 1/60 s delta, as fast as possible
+          --frames N           quit after N frames
+          --until TEXT         quit with status 0 as soon as a log line contains TEXT
+          --timeout SECONDS    quit with status 1 if still running after that many seconds
+          --screenshot FILE    write the last frame as PNG before quitting (needs a window)
+          --data DIR           the persistent data folder (default: the user's data folder)
+          --size WxH           window (or headless screen) size in pixels, default 540x960
+          --help               show this text
+        """;
+}
