@@ -64,7 +64,7 @@ public static class Application
             return;
         IsFocused = focused;
         FocusChanged?.Invoke(focused);
-        Broadcast(b => b.OnApplicationFocus(focused));
+        Broadcast(b => b.NotifyApplicationFocus(focused));
     }
 
     internal static void NotifyPause(bool paused)
@@ -73,10 +73,10 @@ public static class Application
             return;
         IsPaused = paused;
         PauseChanged?.Invoke(paused);
-        Broadcast(b => b.OnApplicationPause(paused));
+        Broadcast(b => b.NotifyApplicationPause(paused));
     }
 
-    internal static void NotifyQuit() => Broadcast(b => b.OnApplicationQuit());
+    internal static void NotifyQuit() => Broadcast(b => b.NotifyApplicationQuit());
 
     internal static SystemLanguage DetectLanguage(CultureInfo culture) => culture.TwoLetterISOLanguageName switch
     {
@@ -123,7 +123,7 @@ public static class Application
                 foreach (var behaviour in root.GetComponentsInChildren<Behaviour>())
                 {
                     if (behaviour.IsActiveAndEnabled)
-                        behaviour.Guard(() => call(behaviour));
+                        call(behaviour);
                 }
             }
         }
