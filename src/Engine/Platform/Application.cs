@@ -46,6 +46,9 @@ public static class Application
     public static event Action<bool>? PauseChanged;
     public static event Action? Quitting;
 
+    /// <summary>The platform's back action (Escape on the desktop), raised on the main thread after input is polled.</summary>
+    public static event Action? BackPressed;
+
     /// <summary>Asks the host to end the loop after the current frame.</summary>
     public static void Quit()
     {
@@ -75,6 +78,8 @@ public static class Application
         PauseChanged?.Invoke(paused);
         Broadcast(b => b.NotifyApplicationPause(paused));
     }
+
+    internal static void NotifyBack() => BackPressed?.Invoke();
 
     internal static void NotifyQuit() => Broadcast(b => b.NotifyApplicationQuit());
 
@@ -112,6 +117,7 @@ public static class Application
         FocusChanged = null;
         PauseChanged = null;
         Quitting = null;
+        BackPressed = null;
     }
 
     private static void Broadcast(Action<Behaviour> call)
