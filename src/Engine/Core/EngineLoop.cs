@@ -64,6 +64,8 @@ public sealed class EngineLoop : IDisposable
         FollowWindow();
         ObjectMessenger.Deliver();
         Input.BeginFrame(InputSource);
+        if (Input.GetKeyDown(KeyCode.Escape))
+            Guarded(Application.NotifyBack);
         Invoke(DispatchInput);
 
         BehaviourRunner.RunStarts();
