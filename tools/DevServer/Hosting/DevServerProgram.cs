@@ -14,13 +14,16 @@ public static class DevServerProgram
 
     public static async Task<int> RunAsync(string[] args, TextReader input, TextWriter output)
     {
-        if (!TryParse(args, out var options, out string? error))
+        if (!TryParse(args, out int gamePort, out int chatPort, out bool verbose, out string? error))
         {
             output.WriteLine(error);
             output.WriteLine(USAGE);
             return 2;
         }
-        await using var host = await DevServerHost.StartAsync(options);
+        using var logging = LoggerFactory.Create(builder => builder
+            .AddSimpleConsole(console => console.SingleLine = true)
+            .SetMinimumLevel(verbose ? LogLevel.Debug : LogLevel.Information));
+        await using var host = await DevServerHost.StartAsync(new DevServerOptions { GamePort = gamePort, ChatPort = chatPort, LoggerFactory = logging });
         output.WriteLine($"game {DevServerHost.SOCKET_HOST}:{host.Game.Port}");
         output.WriteLine($"chat {DevServerHost.SOCKET_HOST}:{host.Chat.Port}");
         output.WriteLine("commands: faults | fault NAME on|off | reset | quit");
@@ -44,7 +47,6 @@ public static class DevServerProgram
         {
             Console.CancelKeyPress -= onInterrupt;
         }
-        options.LoggerFactory?.Dispose();
         return 0;
     }
 
@@ -87,11 +89,11 @@ public static class DevServerProgram
         }
     }
 
-    private static bool TryParse(string[] args, out DevServerOptions options, out string? error)
+    private static bool TryParse(string[] args, out int gamePort, out int chatPort, out bool verbose, out string? error)
     {
-        int gamePort = 0, chatPort = 0;
-        bool verbose = false;
-        options = new DevServerOptions();
+        gamePort = 0;
+        chatPort = 0;
+        verbose = false;
         error = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -108,10 +110,6 @@ public static class DevServerProgram
                     return false;
             }
         }
-        var logging = LoggerFactory.Create(builder => builder
-            .AddSimpleConsole(console => console.SingleLine = true)
-            .SetMinimumLevel(verbose ? LogLevel.Debug : LogLevel.Information));
-        options = new DevServerOptions { GamePort = gamePort, ChatPort = chatPort, LoggerFactory = logging };
         return true;
     }
 
