@@ -13,6 +13,8 @@ public sealed class LuaModuleTests : IDisposable
     private readonly FrameworkScope m_Scope = new();
     private readonly Dictionary<string, string> m_Scripts = new();
 
+    public LuaModuleTests() => KelvoFrame.AddModule<FileModule>();
+
     public void Dispose()
     {
         KelvoFrame.GetModule<LuaModule>()?.CloseState();
@@ -192,7 +194,7 @@ public sealed class LuaModuleTests : IDisposable
         using var package = new TempFolder("package");
         var manager = LuaLoadManager.Instance;
         manager.ReadPackage = relative => File.Exists(Path.Combine(package.Path, relative)) ? File.ReadAllBytes(Path.Combine(package.Path, relative)) : null;
-        string update = Path.Combine(Application.PersistentDataPath, "update", "lua");
+        string update = KelvoConfig.PATH_UPDATE_LUA;
         Directory.CreateDirectory(update);
         Directory.CreateDirectory(Path.Combine(package.Path, "lua", LuaLoadManager.LuaPackage));
         File.WriteAllText(Path.Combine(package.Path, "lua", LuaLoadManager.LuaPackage, "game_component_hero"), "package");
@@ -201,7 +203,7 @@ public sealed class LuaModuleTests : IDisposable
         Assert.Equal("update", Encoding.UTF8.GetString(manager.LoadLua("Game/Component/Hero")!));
         Assert.Null(manager.LoadLua("absent"));
         Assert.Null(manager.LoadLua("../../secret"));
-        Assert.Equal(LuaLoadManager.LUA_PACKAGE_64, LuaLoadManager.LuaPackage);
+        Assert.Equal("lua64", LuaLoadManager.LuaPackage);
     }
 
     [Fact]
@@ -210,7 +212,7 @@ public sealed class LuaModuleTests : IDisposable
         using var package = new TempFolder("package");
         LuaLoadManager.Instance.ReadPackage = relative => File.Exists(Path.Combine(package.Path, relative)) ? File.ReadAllBytes(Path.Combine(package.Path, relative)) : null;
         string packaged = Path.Combine(package.Path, "lua", LuaLoadManager.LuaPackage);
-        string update = Path.Combine(Application.PersistentDataPath, "update", "lua");
+        string update = KelvoConfig.PATH_UPDATE_LUA;
         Directory.CreateDirectory(packaged);
         Directory.CreateDirectory(update);
         File.WriteAllText(Path.Combine(packaged, "main"), "require('game.util') function main() end");

@@ -1,4 +1,5 @@
-using Engine;
+using Kelvo.Module;
+using Kelvo.Native;
 
 namespace Kelvo.Load.Manager;
 
@@ -9,16 +10,13 @@ namespace Kelvo.Load.Manager;
 /// </summary>
 public sealed class LuaLoadManager : Singleton<LuaLoadManager>
 {
-    public const string LUA_PACKAGE_32 = "lua32";
-    public const string LUA_PACKAGE_64 = "lua64";
+    /// <summary>Reads a flat script file name from the update store, or null (the file module's reader).</summary>
+    public Func<string, byte[]?> ReadUpdateLua { get; set; } = name => FileModule.Instance?.ReadUpdateLua(name);
 
-    /// <summary>Reads a flat script file name from the update store, or null.</summary>
-    public Func<string, byte[]?> ReadUpdateLua { get; set; } = name => ReadIfPresent(Path.Combine(Application.PersistentDataPath, "update", "lua", name));
+    /// <summary>Reads a path relative to the installed package (as "lua/lua64/main"), or null (the native file helper).</summary>
+    public Func<string, byte[]?> ReadPackage { get; set; } = AndroidHelper.ReadBytes;
 
-    /// <summary>Reads a path relative to the installed package (as "lua/lua64/main"), or null.</summary>
-    public Func<string, byte[]?> ReadPackage { get; set; } = relative => ReadIfPresent(Path.Combine(Application.DataPath, relative));
-
-    public static string LuaPackage => Environment.Is64BitProcess ? LUA_PACKAGE_64 : LUA_PACKAGE_32;
+    public static string LuaPackage => KelvoConfig.LUA_PACKAGE;
 
     /// <summary>The stored file name of a script name: lower case, "/" as "_".</summary>
     public static string FileName(string fileName) => fileName.ToLowerInvariant().Replace('/', '_');
@@ -33,21 +31,5 @@ public sealed class LuaLoadManager : Singleton<LuaLoadManager>
             return null;
         }
         return ReadUpdateLua(name) ?? ReadPackage("lua/" + LuaPackage + "/" + name);
-    }
-
-    private static byte[]? ReadIfPresent(string path)
-    {
-        try
-        {
-            return File.Exists(path) ? File.ReadAllBytes(path) : null;
-        }
-        catch (IOException)
-        {
-            return null;
-        }
-        catch (UnauthorizedAccessException)
-        {
-            return null;
-        }
     }
 }
