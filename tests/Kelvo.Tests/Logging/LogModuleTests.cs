@@ -2,7 +2,7 @@ using Engine;
 using Kelvo.Module;
 using TestSupport;
 
-namespace Kelvo.Tests.Log;
+namespace Kelvo.Tests.Logging;
 
 [Collection(EngineCollection.Name)]
 public sealed class LogModuleTests : IDisposable

@@ -3,7 +3,7 @@ using Kelvo.Module;
 using Kelvo.Tests.Native;
 using TestSupport;
 
-namespace Kelvo.Tests.Log;
+namespace Kelvo.Tests.Logging;
 
 [Collection(EngineCollection.Name)]
 public sealed class ErrorModuleTests : IDisposable
