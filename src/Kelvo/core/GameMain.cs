@@ -3,6 +3,7 @@ using Engine;
 using Kelvo.Module;
 using Kelvo.Native;
 using Kelvo.Timer;
+using Kelvo.Tween;
 
 namespace Kelvo;
 
@@ -68,7 +69,7 @@ public sealed class GameMain : Behaviour
         KelvoFrame.SetGameRoot(SceneObject);
         KelvoFrame.SetAudioRoot(m_Config.AudioRoot);
         RegisterModules();
-        // The tween engine starts here, just before the timers.
+        KelvoTween.Init();
         KelvoTimer.Init();
         KelvoFrame.AddManager<KelvoNative>();
         // With m_Config.IsConsole the console module registers here, as the 14th module.

@@ -42,6 +42,7 @@ public sealed class GameMainTests : IDisposable
         Assert.Same(m_Main.SceneObject, KelvoFrame.gameRoot);
         Assert.Same(m_Main.Config.AudioRoot, KelvoFrame.audioRoot);
         Assert.NotNull(KelvoTimer.Instance);
+        Assert.NotNull(SceneObject.Find(Kelvo.Tween.KelvoTween.OBJECT_NAME));
         Assert.Same(m_Main.SceneObject, KelvoNative.Instance!.SceneObject);
         Assert.True(Directory.Exists(KelvoConfig.PATH_UPDATE_LUA));
     }
