@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Kelvo.Native;
+using Kelvo.UI;
 
 namespace Kelvo;
 
@@ -55,6 +56,7 @@ public sealed class AppConfig
         Instance = this;
         InitConfig();
         SetSystemInfo();
+        KelvoUI.RegisterIsRtlAction(IsRtl);
     }
 
     public static void SetRtl(bool isRtl)

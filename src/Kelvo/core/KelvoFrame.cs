@@ -13,6 +13,7 @@ public sealed class KelvoFrame : Singleton<KelvoFrame>
     private SceneObject? m_GameRoot;
     private SceneObject? m_AudioRoot;
     private Action<string>? m_DestroyAction;
+    private Action<string, string>? m_BundleDestroyAction;
 
     /// <summary>The object carrying the entry component; permanent components are added to it.</summary>
     public static SceneObject? gameRoot => Instance.m_GameRoot;
@@ -23,12 +24,20 @@ public sealed class KelvoFrame : Singleton<KelvoFrame>
     /// <summary>Called with a lower-cased asset name when an instance of that asset is destroyed.</summary>
     public static Action<string>? DestroyAction => Instance.m_DestroyAction;
 
+    /// <summary>
+    /// Called with the bundle and the asset name when a destroyed instance knows the bundle its template
+    /// came from; preferred over <see cref="DestroyAction"/>, since short asset names can repeat across bundles.
+    /// </summary>
+    public static Action<string, string>? BundleDestroyAction => Instance.m_BundleDestroyAction;
+
     public static void SetGameRoot(SceneObject? root) => Instance.m_GameRoot = root;
 
     public static void SetAudioRoot(SceneObject? root) => Instance.m_AudioRoot = root;
 
     /// <summary>Sets the destroy action; the last registration wins.</summary>
     public static void RegistDestroyAction(Action<string>? action) => Instance.m_DestroyAction = action;
+
+    public static void RegistBundleDestroyAction(Action<string, string>? action) => Instance.m_BundleDestroyAction = action;
 
     public static bool AddModule<T>() where T : ModuleBase, new() => ModuleManager.Instance.Add<T>();
 

@@ -27,15 +27,22 @@ public sealed class KelvoLoom : ModuleSingleton<KelvoLoom>
     {
         lock (s_Lock)
             (s_ActionList, m_WorkList) = (m_WorkList, s_ActionList);
-        try
+        var batch = m_WorkList;
+        int next = 0;
+        while (next < batch.Count)
         {
-            for (int i = 0; i < m_WorkList.Count; i++)
-                Run(m_WorkList[i]);
+            try
+            {
+                for (; next < batch.Count; next++)
+                    batch[next]();
+            }
+            catch (Exception e)
+            {
+                next++;
+                KDebug.LogException(e);
+            }
         }
-        finally
-        {
-            m_WorkList.Clear();
-        }
+        batch.Clear();
     }
 
     /// <summary>The number of actions waiting for the next pass.</summary>
@@ -52,17 +59,5 @@ public sealed class KelvoLoom : ModuleSingleton<KelvoLoom>
     {
         lock (s_Lock)
             s_ActionList.Clear();
-    }
-
-    private static void Run(Action action)
-    {
-        try
-        {
-            action();
-        }
-        catch (Exception e)
-        {
-            KDebug.LogException(e);
-        }
     }
 }

@@ -122,6 +122,8 @@ public sealed class AppConfigTests : IDisposable
         Assert.Equal("9.9", config.Version);
         Assert.Equal(60, Application.TargetFrameRate);
         Assert.Same(config, AppConfig.Instance);
+        AppConfig.SetRtl(true);
+        Assert.True(Kelvo.UI.KelvoUI.IsRtlAction!());
         Assert.Equal(2 * AppConfig.ProcessorCount, AppConfig.NormalThreadCount);
     }
 
