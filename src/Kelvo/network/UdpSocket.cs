@@ -45,7 +45,9 @@ public sealed class UdpSocket : SocketLayer
                 ip = endPoint;
                 if (clientSocket != null)
                 {
-                    clientSocket.Connect(endPoint);
+                    // After a receive error the socket counts as disconnected, and then only the
+                    // asynchronous connect may re-target it; for a datagram socket it completes at once.
+                    clientSocket.ConnectAsync(endPoint).GetAwaiter().GetResult();
                     return;
                 }
                 clientSocket = new Socket(address.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
