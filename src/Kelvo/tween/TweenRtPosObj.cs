@@ -1,0 +1,127 @@
+using System.Numerics;
+using Engine;
+
+namespace Kelvo.Tween;
+
+/// <summary>
+/// The pooled tween of positions, scale, rotation and size (and, with the graphics layer, colours): a
+/// start and a target vector, an optional path, a curve and a duration.
+/// </summary>
+public sealed class TweenRtPosObj : TweenObjectBase, IRecyclable
+{
+    public enum MoveType
+    {
+        Anchored = 0,
+        Position = 1,
+        LocalPosition = 2,
+        Scale = 3,
+        Rotate = 4,
+        AutoRotate = 5,
+        ImageColor = 6,
+        SpriteColor = 7,
+        SizeDelta = 8,
+    }
+
+    public RectTransform? rectTransform;
+    public Transform? transform;
+    public Vector3 _startV3;
+    public Vector3 _targetV3;
+    public Vector3 _bezierV3;
+    public List<Vector3>? _bezierList;
+    public float _time;
+    public MoveType _moveType;
+    public LineType _lineType;
+    public TweenType _tweenType;
+
+    internal TweenRtPosObj Setup(SceneObject target, MoveType moveType, Vector3 start, Vector3 end, float time, TweenType tweenType)
+    {
+        sceneObject = target;
+        transform = target.Transform;
+        rectTransform = target.RectTransform;
+        _dt = 0f;
+        _startV3 = start;
+        _targetV3 = end;
+        _time = time;
+        _moveType = moveType;
+        _tweenType = tweenType;
+        _lineType = LineType.Lerp;
+        return this;
+    }
+
+    public override void Destroy() => KelvoTween.RecyclePosition(this);
+
+    public override bool Excute(float dt)
+    {
+        _dt += dt;
+        float progress = TweenHelper.Progress(_dt, _time);
+        if (_moveType == MoveType.Rotate)
+            transform!.LocalEulerAngles = LerpAngle(_startV3, _targetV3, progress);
+        else
+            Write(Evaluate(TweenHelper.GetTweenTypeRatio(_tweenType, progress)));
+        return _dt >= _time;
+    }
+
+    public override void DoPingPong() => (_startV3, _targetV3) = (_targetV3, _startV3);
+
+    private Vector3 Evaluate(float ratio)
+    {
+        switch (_lineType)
+        {
+            case LineType.Lerp:
+                return _startV3 + (_targetV3 - _startV3) * Math.Clamp(ratio, 0f, 1f);
+            case LineType.Bezier when _bezierList != null:
+                return _bezierList.Count < 2 ? _startV3 : TweenHelper.Bezier(ratio, _bezierList, false);
+            case LineType.Bezier:
+                float r = Math.Clamp(ratio, 0f, 1f);
+                return Vector3.Lerp(Vector3.Lerp(_startV3, _bezierV3, r), Vector3.Lerp(_bezierV3, _targetV3, r), r);
+            default:
+                return Vector3.Zero;
+        }
+    }
+
+    private void Write(Vector3 value)
+    {
+        switch (_moveType)
+        {
+            case MoveType.Anchored:
+                rectTransform!.AnchoredPosition = new Vector2(value.X, value.Y);
+                break;
+            case MoveType.Position:
+                transform!.Position = value;
+                break;
+            case MoveType.LocalPosition:
+                transform!.LocalPosition = value;
+                break;
+            case MoveType.Scale:
+                transform!.LocalScale = value;
+                break;
+            case MoveType.AutoRotate:
+                transform!.LocalEulerAngles = value;
+                break;
+            case MoveType.SizeDelta:
+                rectTransform!.SizeDelta = new Vector2(value.X, value.Y);
+                break;
+        }
+    }
+
+    /// <summary>Per axis, the shorter way round in degrees.</summary>
+    private static Vector3 LerpAngle(Vector3 a, Vector3 b, float t) =>
+        new(LerpAngle(a.X, b.X, t), LerpAngle(a.Y, b.Y, t), LerpAngle(a.Z, b.Z, t));
+
+    private static float LerpAngle(float a, float b, float t)
+    {
+        float d = b - a - MathF.Floor((b - a) / 360f) * 360f;
+        if (d > 180f)
+            d -= 360f;
+        return a + d * Math.Clamp(t, 0f, 1f);
+    }
+
+    void IRecyclable.Clear()
+    {
+        sceneObject = null;
+        transform = null;
+        rectTransform = null;
+        _bezierList = null;
+        _dt = 0f;
+    }
+}
