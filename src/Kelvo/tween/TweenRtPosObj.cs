@@ -55,7 +55,7 @@ public sealed class TweenRtPosObj : TweenObjectBase, IRecyclable
         _dt += dt;
         float progress = TweenHelper.Progress(_dt, _time);
         if (_moveType == MoveType.Rotate)
-            transform!.LocalEulerAngles = LerpAngle(_startV3, _targetV3, progress);
+            transform!.LocalEulerAngles = TweenHelper.LerpAngle(_startV3, _targetV3, progress);
         else
             Write(Evaluate(TweenHelper.GetTweenTypeRatio(_tweenType, progress)));
         return _dt >= _time;
@@ -72,8 +72,7 @@ public sealed class TweenRtPosObj : TweenObjectBase, IRecyclable
             case LineType.Bezier when _bezierList != null:
                 return _bezierList.Count < 2 ? _startV3 : TweenHelper.Bezier(ratio, _bezierList, false);
             case LineType.Bezier:
-                float r = Math.Clamp(ratio, 0f, 1f);
-                return Vector3.Lerp(Vector3.Lerp(_startV3, _bezierV3, r), Vector3.Lerp(_bezierV3, _targetV3, r), r);
+                return TweenHelper.Quadratic(_startV3, _bezierV3, _targetV3, ratio);
             default:
                 return Vector3.Zero;
         }
@@ -102,18 +101,6 @@ public sealed class TweenRtPosObj : TweenObjectBase, IRecyclable
                 rectTransform!.SizeDelta = new Vector2(value.X, value.Y);
                 break;
         }
-    }
-
-    /// <summary>Per axis, the shorter way round in degrees.</summary>
-    private static Vector3 LerpAngle(Vector3 a, Vector3 b, float t) =>
-        new(LerpAngle(a.X, b.X, t), LerpAngle(a.Y, b.Y, t), LerpAngle(a.Z, b.Z, t));
-
-    private static float LerpAngle(float a, float b, float t)
-    {
-        float d = b - a - MathF.Floor((b - a) / 360f) * 360f;
-        if (d > 180f)
-            d -= 360f;
-        return a + d * Math.Clamp(t, 0f, 1f);
     }
 
     void IRecyclable.Clear()
