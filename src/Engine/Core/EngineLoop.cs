@@ -26,6 +26,7 @@ public sealed class EngineLoop : IDisposable
         Preferences.Load(Path.Combine(settings.PersistentDataPath, Preferences.FileName));
         Screen.SetSize(Window?.Width ?? settings.ScreenWidth, Window?.Height ?? settings.ScreenHeight);
         Application.IsPlaying = true;
+        RenderPipeline.Attach(this);
     }
 
     /// <summary>The running loop, if any.</summary>
@@ -150,6 +151,7 @@ public sealed class EngineLoop : IDisposable
         ObjectMessenger.Reset();
         Canvas.ResetRegistry();
         Camera.ResetRegistry();
+        RenderPipeline.Reset();
         Input.Reset();
         Time.Reset();
         Screen.Reset();

@@ -1,5 +1,6 @@
 using Engine;
 using Kelvo.Module;
+using Kelvo.Native;
 
 namespace Kelvo;
 
@@ -53,6 +54,8 @@ public sealed class KelvoFrame : Singleton<KelvoFrame>
     public static void Reset()
     {
         SingletonRegistry.ReleaseAll();
+        KelvoConfig.Reset();
+        KelvoNative.ResetPlatform();
         KelvoLoom.ClearInbox();
         KDebug.LogLevel = KDebug.Level.LOG;
     }

@@ -124,7 +124,8 @@ public sealed class FrameDecoder
             Deliver(Array.Empty<byte>());
             return true;
         }
-        m_Body = new byte[length];
+        // Every byte is written before the body is handed on, so zeroing it first would be wasted work.
+        m_Body = GC.AllocateUninitializedArray<byte>(length);
         m_BodyCount = 0;
         return true;
     }
