@@ -28,6 +28,9 @@ public sealed class TweenRtPosObj : TweenObjectBase, IRecyclable
     public Vector3 _targetV3;
     public Vector3 _bezierV3;
     public List<Vector3>? _bezierList;
+    public SpriteRenderer? spriteRenderer;
+    public Color _startColor;
+    public Color _targetColor;
     public float _time;
     public MoveType _moveType;
     public LineType _lineType;
@@ -54,14 +57,29 @@ public sealed class TweenRtPosObj : TweenObjectBase, IRecyclable
     {
         _dt += dt;
         float progress = TweenHelper.Progress(_dt, _time);
-        if (_moveType == MoveType.Rotate)
-            transform!.LocalEulerAngles = TweenHelper.LerpAngle(_startV3, _targetV3, progress);
-        else
-            Write(Evaluate(TweenHelper.GetTweenTypeRatio(_tweenType, progress)));
+        switch (_moveType)
+        {
+            case MoveType.Rotate:
+                transform!.LocalEulerAngles = TweenHelper.LerpAngle(_startV3, _targetV3, progress);
+                break;
+            case MoveType.SpriteColor:
+                spriteRenderer!.Color = Color.Lerp(_startColor, _targetColor, progress);
+                break;
+            default:
+                Write(Evaluate(TweenHelper.GetTweenTypeRatio(_tweenType, progress)));
+                break;
+        }
         return _dt >= _time;
     }
 
-    public override void DoPingPong() => (_startV3, _targetV3) = (_targetV3, _startV3);
+    /// <summary>Colours swap their colours, everything else its vectors; a quadratic curve then runs backwards.</summary>
+    public override void DoPingPong()
+    {
+        if (_moveType is MoveType.ImageColor or MoveType.SpriteColor)
+            (_startColor, _targetColor) = (_targetColor, _startColor);
+        else
+            (_startV3, _targetV3) = (_targetV3, _startV3);
+    }
 
     private Vector3 Evaluate(float ratio)
     {
@@ -109,6 +127,7 @@ public sealed class TweenRtPosObj : TweenObjectBase, IRecyclable
         transform = null;
         rectTransform = null;
         _bezierList = null;
+        spriteRenderer = null;
         _dt = 0f;
     }
 }
