@@ -63,6 +63,7 @@ public sealed class EngineLoop : IDisposable
         Log.FlushPending();
         FollowWindow();
         ObjectMessenger.Deliver();
+        AsyncOperationQueue.Update();
         Input.BeginFrame(InputSource);
         Invoke(DispatchInput);
 
@@ -146,6 +147,8 @@ public sealed class EngineLoop : IDisposable
         CoroutineScheduler.Reset();
         Destruction.Reset();
         ObjectMessenger.Reset();
+        AsyncOperationQueue.Reset();
+        AssetBundleRegistry.Reset();
         Canvas.ResetRegistry();
         Camera.ResetRegistry();
         Input.Reset();
