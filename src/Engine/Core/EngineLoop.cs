@@ -26,6 +26,7 @@ public sealed class EngineLoop : IDisposable
         Preferences.Load(Path.Combine(settings.PersistentDataPath, Preferences.FileName));
         Screen.SetSize(Window?.Width ?? settings.ScreenWidth, Window?.Height ?? settings.ScreenHeight);
         Application.IsPlaying = true;
+        RenderPipeline.Attach(this);
     }
 
     /// <summary>The running loop, if any.</summary>
@@ -63,7 +64,10 @@ public sealed class EngineLoop : IDisposable
         Log.FlushPending();
         FollowWindow();
         ObjectMessenger.Deliver();
+        AsyncOperationQueue.Update();
         Input.BeginFrame(InputSource);
+        if (Input.GetKeyDown(KeyCode.Escape))
+            Guarded(Application.NotifyBack);
         Invoke(DispatchInput);
 
         BehaviourRunner.RunStarts();
@@ -146,8 +150,11 @@ public sealed class EngineLoop : IDisposable
         CoroutineScheduler.Reset();
         Destruction.Reset();
         ObjectMessenger.Reset();
+        AsyncOperationQueue.Reset();
+        AssetBundleRegistry.Reset();
         Canvas.ResetRegistry();
         Camera.ResetRegistry();
+        RenderPipeline.Reset();
         Input.Reset();
         Time.Reset();
         Screen.Reset();
