@@ -19,6 +19,9 @@ public sealed class TcpSocket : SocketLayer
     {
     }
 
+    /// <summary>How long a connect may take before it counts as failed.</summary>
+    public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(15);
+
     /// <summary>
     /// Resolves the host and begins connecting; a previous connection is closed quietly first. A host with
     /// no address is written to the engine's error log and raises nothing; a set-up that throws raises
@@ -96,7 +99,9 @@ public sealed class TcpSocket : SocketLayer
         var socket = connection.Socket!;
         try
         {
-            await socket.ConnectAsync(endPoint, connection.Stop.Token);
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(connection.Stop.Token);
+            timeout.CancelAfter(ConnectTimeout);
+            await socket.ConnectAsync(endPoint, timeout.Token);
         }
         catch (Exception e)
         {
