@@ -66,7 +66,7 @@ public sealed class KWebSocket : SocketLayer
         {
             connection = m_Connection;
             m_Connection = null;
-            StateValue = States.Disconnected;
+            m_State = States.Disconnected;
         }
         if (connection == null)
             return;
@@ -122,7 +122,7 @@ public sealed class KWebSocket : SocketLayer
         {
             if (m_Connection != connection)
                 return false;
-            StateValue = States.Connected;
+            m_State = States.Connected;
         }
         SendEvent(NetworkDefine.CONNECT, connection.Gate);
         return true;
@@ -216,7 +216,7 @@ public sealed class KWebSocket : SocketLayer
             if (m_Connection != connection)
                 return;
             m_Connection = null;
-            StateValue = States.Disconnected;
+            m_State = States.Disconnected;
         }
         connection.Outbox.Writer.TryComplete();
     }

@@ -63,7 +63,7 @@ public sealed class TcpSocket : SocketLayer
         {
             connection = m_Connection;
             m_Connection = null;
-            StateValue = States.Disconnected;
+            m_State = States.Disconnected;
         }
         if (connection == null)
             return;
@@ -116,7 +116,7 @@ public sealed class TcpSocket : SocketLayer
         {
             if (m_Connection != connection)
                 return;
-            StateValue = States.Connected;
+            m_State = States.Connected;
         }
         SendEvent(NetworkDefine.CONNECT, connection.Gate);
         await ReceiveLoopAsync(connection, socket);
@@ -178,7 +178,7 @@ public sealed class TcpSocket : SocketLayer
             if (m_Connection == connection)
             {
                 m_Connection = null;
-                StateValue = States.Disconnected;
+                m_State = States.Disconnected;
             }
         }
         connection.Release();
