@@ -12,10 +12,16 @@ public static class RaylibBackend
         var window = RaylibWindow.Open(width, height, title);
         if (window == null)
             return null;
+        var graphics = RaylibGraphicsDevice.Create();
+        if (graphics == null)
+        {
+            window.Dispose();
+            return null;
+        }
         return new EngineBackend
         {
             Window = window,
-            Graphics = new RaylibGraphicsDevice(),
+            Graphics = graphics,
             Input = new RaylibInputSource(),
             Clipboard = new RaylibClipboard(),
         };

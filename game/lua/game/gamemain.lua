@@ -1,4 +1,5 @@
--- The game's own start: registers the frame function, opens the city and its top bar.
+-- The city game: opens the city and its top bar, and advances them each frame. main.lua starts it
+-- with GameMain.Start() and forwards its frame function to GameMain.Update(dt).
 local Version = require("game/version")
 local City = require("game/city")
 
@@ -6,7 +7,6 @@ local GameMain = {}
 
 function GameMain.Start()
     KDebug.Log("game " .. Version.NAME .. " starting")
-    KelvoLuaHelper.RegisterFunc(LuaEventDefine.UPDATE, GameMain.Update)
     City.Open()
 end
 

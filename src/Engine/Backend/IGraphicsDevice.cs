@@ -2,22 +2,45 @@ namespace Engine;
 
 /// <summary>
 /// Draws the frame. The loop calls <see cref="BeginFrame"/> before rendering, reads back (if asked)
-/// after rendering, then <see cref="Present"/>.
+/// after rendering, then <see cref="Present"/>. Coordinates follow GL: clip space from the draw's
+/// matrix, pixels of a target from its bottom-left corner, pixel buffers bottom row first. The device
+/// creates and uploads texture and target memory on demand and frees it when the texture is destroyed.
 /// </summary>
 public interface IGraphicsDevice : IDisposable
 {
     /// <summary>The device's name as the system reports it.</summary>
     string Name { get; }
 
+    /// <summary>Draws and counts since the frame began.</summary>
+    FrameStats Stats { get; }
+
+    /// <summary>Starts a frame on a screen of that size in pixels; the screen becomes the target.</summary>
     void BeginFrame(int width, int height);
 
-    void Clear(Color color);
+    /// <summary>Makes a render texture (none: the screen) the target, with the viewport over all of it.</summary>
+    void SetRenderTarget(RenderTexture? target);
+
+    /// <summary>The part of the current target that clip space maps to, in pixels.</summary>
+    void SetViewport(RectInt viewport);
+
+    /// <summary>Clears buffers of the current target (the whole target, whatever the viewport).</summary>
+    void Clear(ClearMask mask, Color color);
+
+    /// <summary>Clears colour, depth and stencil of the current target.</summary>
+    void Clear(Color color) => Clear(ClearMask.All, color);
+
+    /// <summary>Draws indexed triangles (32-bit indices, so any vertex count) with a material pass.</summary>
+    void Draw(ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, in DrawSettings settings);
 
     /// <summary>Draws indexed triangles in screen pixels (origin bottom-left), vertex colour times texture (none: white).</summary>
-    void DrawTriangles(ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, Texture2D? texture);
+    void DrawTriangles(ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, Texture2D? texture) =>
+        Draw(vertices, indices, new DrawSettings(Material.UiDefault, DrawSettings.PixelProjection(Screen.Width, Screen.Height), texture));
+
+    /// <summary>The pixels of a render texture (none: the screen as drawn so far this frame), bottom row first.</summary>
+    PixelBuffer ReadPixels(RenderTexture? source);
 
     /// <summary>The pixels drawn so far this frame, bottom row first.</summary>
-    PixelBuffer ReadScreen();
+    PixelBuffer ReadScreen() => ReadPixels(null);
 
     void Present();
 }

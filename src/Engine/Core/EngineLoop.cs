@@ -26,6 +26,7 @@ public sealed class EngineLoop : IDisposable
         Preferences.Load(Path.Combine(settings.PersistentDataPath, Preferences.FileName));
         Screen.SetSize(Window?.Width ?? settings.ScreenWidth, Window?.Height ?? settings.ScreenHeight);
         Application.IsPlaying = true;
+        RenderPipeline.Attach(this);
     }
 
     /// <summary>The running loop, if any.</summary>
@@ -65,6 +66,8 @@ public sealed class EngineLoop : IDisposable
         ObjectMessenger.Deliver();
         AsyncOperationQueue.Update();
         Input.BeginFrame(InputSource);
+        if (Input.GetKeyDown(KeyCode.Escape))
+            Guarded(Application.NotifyBack);
         Invoke(DispatchInput);
 
         BehaviourRunner.RunStarts();
@@ -151,6 +154,7 @@ public sealed class EngineLoop : IDisposable
         AssetBundleRegistry.Reset();
         Canvas.ResetRegistry();
         Camera.ResetRegistry();
+        RenderPipeline.Reset();
         Input.Reset();
         Time.Reset();
         Screen.Reset();

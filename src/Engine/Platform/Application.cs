@@ -46,6 +46,9 @@ public static class Application
     public static event Action<bool>? PauseChanged;
     public static event Action? Quitting;
 
+    /// <summary>The platform's back action (Escape on the desktop), raised on the main thread after input is polled.</summary>
+    public static event Action? BackPressed;
+
     /// <summary>Asks the host to end the loop after the current frame.</summary>
     public static void Quit()
     {
@@ -64,7 +67,7 @@ public static class Application
             return;
         IsFocused = focused;
         FocusChanged?.Invoke(focused);
-        Broadcast(b => b.OnApplicationFocus(focused));
+        Broadcast(b => b.NotifyApplicationFocus(focused));
     }
 
     internal static void NotifyPause(bool paused)
@@ -73,10 +76,12 @@ public static class Application
             return;
         IsPaused = paused;
         PauseChanged?.Invoke(paused);
-        Broadcast(b => b.OnApplicationPause(paused));
+        Broadcast(b => b.NotifyApplicationPause(paused));
     }
 
-    internal static void NotifyQuit() => Broadcast(b => b.OnApplicationQuit());
+    internal static void NotifyBack() => BackPressed?.Invoke();
+
+    internal static void NotifyQuit() => Broadcast(b => b.NotifyApplicationQuit());
 
     internal static SystemLanguage DetectLanguage(CultureInfo culture) => culture.TwoLetterISOLanguageName switch
     {
@@ -112,6 +117,7 @@ public static class Application
         FocusChanged = null;
         PauseChanged = null;
         Quitting = null;
+        BackPressed = null;
     }
 
     private static void Broadcast(Action<Behaviour> call)
@@ -123,7 +129,7 @@ public static class Application
                 foreach (var behaviour in root.GetComponentsInChildren<Behaviour>())
                 {
                     if (behaviour.IsActiveAndEnabled)
-                        behaviour.Guard(() => call(behaviour));
+                        call(behaviour);
                 }
             }
         }

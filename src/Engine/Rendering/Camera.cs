@@ -5,7 +5,10 @@ namespace Engine;
 /// <summary>
 /// A view of the world: perspective (vertical field of view) or orthographic, looking along its
 /// local +Z. Screen points are pixels from the bottom-left of the camera's pixel rectangle, with z
-/// the depth along the view direction (negative behind the camera).
+/// the depth along the view direction (negative behind the camera). Enabled cameras draw every frame
+/// in depth order into their target texture or the screen; <see cref="Render"/> draws one on demand.
+/// Components on the camera's object that implement <see cref="ICameraPreRender"/>,
+/// <see cref="ICameraPostRender"/> or <see cref="IImageEffect"/> hook into its drawing.
 /// </summary>
 public sealed class Camera : Behaviour
 {
@@ -21,6 +24,9 @@ public sealed class Camera : Behaviour
     [SerializeField] private Rect m_Rect = new(0f, 0f, 1f, 1f);
     [SerializeField] private int m_CullingMask = -1;
     [SerializeField] private Color m_BackgroundColor = new(0.19f, 0.3f, 0.47f, 1f);
+    [SerializeField] private CameraClearFlags m_ClearFlags = CameraClearFlags.Skybox;
+    [SerializeField] private RenderTexture? m_TargetTexture;
+    private Vector2 m_TargetSize;
     private float? m_Aspect;
     private int m_EnableOrder;
 
@@ -82,6 +88,19 @@ public sealed class Camera : Behaviour
         set => m_BackgroundColor = value;
     }
 
+    public CameraClearFlags ClearFlags
+    {
+        get => m_ClearFlags;
+        set => m_ClearFlags = value;
+    }
+
+    /// <summary>The texture the camera draws into; none draws to the screen.</summary>
+    public RenderTexture? TargetTexture
+    {
+        get => m_TargetTexture is { IsDestroyed: true } ? null : m_TargetTexture;
+        set => m_TargetTexture = value;
+    }
+
     /// <summary>Width over height of the view; follows the pixel rectangle unless set.</summary>
     public float Aspect
     {
@@ -97,15 +116,24 @@ public sealed class Camera : Behaviour
 
     public void ResetAspect() => m_Aspect = null;
 
-    /// <summary>The size in pixels of what the camera draws into; the screen unless a target is set.</summary>
-    public Vector2 TargetSize { get; set; }
+    /// <summary>The size in pixels of what the camera draws into: its target texture, else this size when set, else the screen.</summary>
+    public Vector2 TargetSize
+    {
+        get
+        {
+            if (TargetTexture is { } texture)
+                return new Vector2(texture.Width, texture.Height);
+            return m_TargetSize.X > 0 && m_TargetSize.Y > 0 ? m_TargetSize : new Vector2(Screen.Width, Screen.Height);
+        }
+        set => m_TargetSize = value;
+    }
 
     /// <summary>The viewport in pixels.</summary>
     public Rect PixelRect
     {
         get
         {
-            var target = TargetSize.X > 0 && TargetSize.Y > 0 ? TargetSize : new Vector2(Screen.Width, Screen.Height);
+            var target = TargetSize;
             return new Rect(m_Rect.X * target.X, m_Rect.Y * target.Y, m_Rect.Width * target.X, m_Rect.Height * target.Y);
         }
     }
@@ -128,6 +156,68 @@ public sealed class Camera : Behaviour
         {
             var cameraToWorld = Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
             return Matrix4x4.Invert(cameraToWorld, out var inverse) ? inverse : Matrix4x4.Identity;
+        }
+    }
+
+    /// <summary>Row-vector matrix from view space to GL clip space (depth -1 at the near plane, 1 at the far plane).</summary>
+    public Matrix4x4 ProjectionMatrix
+    {
+        get
+        {
+            float near = MathF.Max(1e-4f, m_NearClipPlane);
+            float far = MathF.Max(near + 1e-3f, m_FarClipPlane);
+            float aspect = Aspect;
+            if (m_Orthographic)
+            {
+                float size = MathF.Max(1e-6f, m_OrthographicSize);
+                return new Matrix4x4(
+                    1f / (size * aspect), 0, 0, 0,
+                    0, 1f / size, 0, 0,
+                    0, 0, 2f / (far - near), 0,
+                    0, 0, -(far + near) / (far - near), 1);
+            }
+            float f = 1f / MathF.Tan(m_FieldOfView * 0.5f * Mathf.Deg2Rad);
+            return new Matrix4x4(
+                f / aspect, 0, 0, 0,
+                0, f, 0, 0,
+                0, 0, (far + near) / (far - near), 1,
+                0, 0, -2f * far * near / (far - near), 0);
+        }
+    }
+
+    /// <summary>World space to clip space.</summary>
+    public Matrix4x4 ViewProjectionMatrix => WorldToCameraMatrix * ProjectionMatrix;
+
+    public Vector3 ScreenToViewportPoint(Vector3 screen)
+    {
+        var pixels = PixelRect;
+        return new Vector3(
+            pixels.Width > 0f ? (screen.X - pixels.X) / pixels.Width : 0f,
+            pixels.Height > 0f ? (screen.Y - pixels.Y) / pixels.Height : 0f,
+            screen.Z);
+    }
+
+    public Vector3 ViewportToScreenPoint(Vector3 viewport)
+    {
+        var pixels = PixelRect;
+        return new Vector3(pixels.X + viewport.X * pixels.Width, pixels.Y + viewport.Y * pixels.Height, viewport.Z);
+    }
+
+    /// <summary>Draws the camera now into its target (or the screen), whether or not it is enabled.</summary>
+    public void Render()
+    {
+        if (IsDestroyed)
+            return;
+        RenderPipeline.RenderCamera(this);
+    }
+
+    /// <summary>The components on the camera's object that hook into its drawing, in component order.</summary>
+    internal void GetHooks<T>(List<T> results) where T : class
+    {
+        foreach (var component in SceneObject.Components)
+        {
+            if (component is T hook && !component.IsDestroyed && (component is not Behaviour b || b.IsActiveAndEnabled))
+                results.Add(hook);
         }
     }
 
@@ -186,8 +276,10 @@ public sealed class Camera : Behaviour
         m_Rect = other.m_Rect;
         m_CullingMask = other.m_CullingMask;
         m_BackgroundColor = other.m_BackgroundColor;
+        m_ClearFlags = other.m_ClearFlags;
+        m_TargetTexture = other.m_TargetTexture;
         m_Aspect = other.m_Aspect;
-        TargetSize = other.TargetSize;
+        m_TargetSize = other.m_TargetSize;
         Transform.Position = other.Transform.Position;
         Transform.Rotation = other.Transform.Rotation;
     }

@@ -2,21 +2,40 @@ using System.Numerics;
 
 namespace Engine;
 
-/// <summary>A shader with named property values: floats, vectors, colours and textures.</summary>
+/// <summary>
+/// A shader with named property values: floats, vectors, colours and textures. A property the
+/// material never set reads as the shader's default. The stencil and colour-mask properties
+/// ("_Stencil", "_StencilComp", "_StencilOp", "_StencilReadMask", "_StencilWriteMask", "_ColorMask")
+/// override the render state of the shader's passes.
+/// </summary>
 public sealed class Material : EngineObject, IInstantiable
 {
     public const string MainTextureProperty = "_MainTex";
     public const string ColorProperty = "_Color";
+    public const string StencilProperty = "_Stencil";
+    public const string StencilCompProperty = "_StencilComp";
+    public const string StencilOpProperty = "_StencilOp";
+    public const string StencilReadMaskProperty = "_StencilReadMask";
+    public const string StencilWriteMaskProperty = "_StencilWriteMask";
+    public const string ColorMaskProperty = "_ColorMask";
+
+    private static Material? s_UiDefault;
 
     private readonly Dictionary<string, float> m_Floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector4> m_Vectors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Color> m_Colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture?> m_Textures = new(StringComparer.Ordinal);
+    private readonly HashSet<string> m_Keywords = new(StringComparer.Ordinal);
 
     public Material(Shader shader)
     {
         Shader = shader;
         Name = shader.Name;
+    }
+
+    /// <summary>A material over the shader of that name (the default UI shader, with an error logged, when there is none).</summary>
+    public Material(string shaderName) : this(Shader.Find(shaderName))
+    {
     }
 
     /// <summary>A copy of another material: same shader and property values.</summary>
@@ -27,7 +46,21 @@ public sealed class Material : EngineObject, IInstantiable
         CopyPropertiesFrom(source);
     }
 
-    public Shader Shader { get; set; }
+    /// <summary>The shared material of the default UI shader: what graphics without a material of their own draw with.</summary>
+    public static Material UiDefault => s_UiDefault is { IsDestroyed: false } material
+        ? material
+        : s_UiDefault = new Material(Shader.Default) { Name = "Default UI Material" };
+
+    public Shader Shader
+    {
+        get;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            field = value;
+            Version++;
+        }
+    }
 
     public int PassCount => Shader.PassCount;
 
@@ -63,7 +96,12 @@ public sealed class Material : EngineObject, IInstantiable
         Version++;
     }
 
-    public float GetFloat(string name) => m_Floats.TryGetValue(name, out float value) ? value : 0f;
+    public float GetFloat(string name)
+    {
+        if (m_Floats.TryGetValue(name, out float value))
+            return value;
+        return Shader.TryGetDefault(name, out var fallback) ? fallback.X : 0f;
+    }
 
     public void SetInt(string name, int value) => SetFloat(name, value);
 
@@ -80,6 +118,8 @@ public sealed class Material : EngineObject, IInstantiable
     {
         if (m_Vectors.TryGetValue(name, out var value))
             return value;
+        if (Shader.TryGetDefault(name, out var fallback))
+            return fallback;
         const string suffix = "_TexelSize";
         if (name.EndsWith(suffix, StringComparison.Ordinal) && GetTexture(name[..^suffix.Length]) is { } texture)
             return new Vector4(texture.TexelSize, texture.Width, texture.Height);
@@ -92,7 +132,14 @@ public sealed class Material : EngineObject, IInstantiable
         Version++;
     }
 
-    public Color GetColor(string name) => m_Colors.TryGetValue(name, out var value) ? value : Color.White;
+    public Color GetColor(string name)
+    {
+        if (m_Colors.TryGetValue(name, out var value))
+            return value;
+        if (Shader.TryGetDefault(name, out var fallback))
+            return new Color(fallback.X, fallback.Y, fallback.Z, fallback.W);
+        return Color.White;
+    }
 
     public void SetTexture(string name, Texture? value)
     {
@@ -102,12 +149,46 @@ public sealed class Material : EngineObject, IInstantiable
 
     public Texture? GetTexture(string name) => m_Textures.TryGetValue(name, out var value) ? value : null;
 
+    public void EnableKeyword(string keyword)
+    {
+        if (m_Keywords.Add(keyword))
+            Version++;
+    }
+
+    public void DisableKeyword(string keyword)
+    {
+        if (m_Keywords.Remove(keyword))
+            Version++;
+    }
+
+    public bool IsKeywordEnabled(string keyword) => m_Keywords.Contains(keyword);
+
+    /// <summary>The state a pass of this material draws with: the pass's own, with the material's stencil and colour mask.</summary>
+    public RenderState GetRenderState(int pass)
+    {
+        var state = Shader.GetPass(pass).State;
+        if (m_Floats.ContainsKey(ColorMaskProperty))
+            state = state with { ColorMask = (ColorWriteMask)(GetInt(ColorMaskProperty) & 15) };
+        if (!m_Floats.ContainsKey(StencilCompProperty) && !m_Floats.ContainsKey(StencilProperty))
+            return state;
+        var compare = m_Floats.ContainsKey(StencilCompProperty) ? (CompareFunction)Math.Clamp(GetInt(StencilCompProperty), 0, 8) : CompareFunction.Always;
+        var stencil = new StencilState(
+            compare,
+            GetInt(StencilProperty) & 255,
+            m_Floats.ContainsKey(StencilReadMaskProperty) ? GetInt(StencilReadMaskProperty) & 255 : 255,
+            m_Floats.ContainsKey(StencilWriteMaskProperty) ? GetInt(StencilWriteMaskProperty) & 255 : 255,
+            (StencilOp)Math.Clamp(GetInt(StencilOpProperty), 0, 7));
+        return state with { Stencil = stencil };
+    }
+
     public void CopyPropertiesFrom(Material source)
     {
         Copy(source.m_Floats, m_Floats);
         Copy(source.m_Vectors, m_Vectors);
         Copy(source.m_Colors, m_Colors);
         Copy(source.m_Textures, m_Textures);
+        m_Keywords.Clear();
+        m_Keywords.UnionWith(source.m_Keywords);
         RenderQueue = source.RenderQueue;
         Version++;
     }

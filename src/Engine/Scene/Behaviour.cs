@@ -43,12 +43,12 @@ public abstract class Behaviour : Component
     protected virtual void LateUpdate() { }
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
-    protected internal virtual void OnApplicationFocus(bool focus) { }
-    protected internal virtual void OnApplicationPause(bool pause) { }
-    protected internal virtual void OnApplicationQuit() { }
-    protected internal virtual void OnTransformParentChanged() { }
-    protected internal virtual void OnTransformChildrenChanged() { }
-    protected internal virtual void OnRectTransformDimensionsChange() { }
+    protected virtual void OnApplicationFocus(bool focus) { }
+    protected virtual void OnApplicationPause(bool pause) { }
+    protected virtual void OnApplicationQuit() { }
+    protected virtual void OnTransformParentChanged() { }
+    protected virtual void OnTransformChildrenChanged() { }
+    protected virtual void OnRectTransformDimensionsChange() { }
 
     /// <summary>Starts a coroutine on this behaviour; it runs at once up to its first yield.</summary>
     public Coroutine? StartCoroutine(IEnumerator routine)
@@ -143,6 +143,11 @@ public abstract class Behaviour : Component
 
     internal override void OnParentChanged() => Guard(OnTransformParentChanged);
     internal override void OnChildrenChanged() => Guard(OnTransformChildrenChanged);
+
+    internal void NotifyApplicationFocus(bool focus) => Guard(() => OnApplicationFocus(focus));
+    internal void NotifyApplicationPause(bool pause) => Guard(() => OnApplicationPause(pause));
+    internal void NotifyApplicationQuit() => Guard(OnApplicationQuit);
+    internal void NotifyDimensionsChanged() => Guard(OnRectTransformDimensionsChange);
 
     internal void RunStart()
     {

@@ -250,7 +250,7 @@ public sealed class RectTransform : Transform
         foreach (var component in SceneObject.Components.ToArray())
         {
             if (component is Behaviour behaviour && !behaviour.IsDestroyed && behaviour.IsActiveAndEnabled)
-                behaviour.Guard(behaviour.OnRectTransformDimensionsChange);
+                behaviour.NotifyDimensionsChanged();
         }
     }
 

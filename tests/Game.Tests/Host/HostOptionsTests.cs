@@ -1,0 +1,39 @@
+using Game.Host;
+
+namespace Game.Tests.Host;
+
+public sealed class HostOptionsTests
+{
+    [Fact]
+    public void ParsesEveryOption()
+    {
+        Assert.True(HostOptionsParser.TryParse(
+            new[] { "--headless", "--fixed-step", "--frames", "12", "--until", "lobby ready", "--timeout", "2.5", "--data", "d", "--size", "300x400" },
+            out var options, out _));
+        Assert.True(options.Headless && options.FixedStep);
+        Assert.Equal(12, options.Frames);
+        Assert.Equal("lobby ready", options.Until);
+        Assert.Equal(2.5, options.TimeoutSeconds);
+        Assert.Equal(Path.GetFullPath("d"), options.DataFolder);
+        Assert.Equal((300, 400), (options.Width, options.Height));
+    }
+
+    [Theory]
+    [InlineData("--frames")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--timeout", "-1")]
+    [InlineData("--size", "100")]
+    [InlineData("--size", "0x100")]
+    [InlineData("--size", "99999x100")]
+    [InlineData("--until")]
+    [InlineData("--fixed-step")]
+    [InlineData("--headless", "--screenshot", "a.png")]
+    [InlineData("--what")]
+    public void RefusesMistakesWithOneLine(params string[] args)
+    {
+        Assert.False(HostOptionsParser.TryParse(args, out _, out var error));
+        Assert.False(string.IsNullOrWhiteSpace(error));
+        Assert.DoesNotContain('\n', error);
+    }
+}
