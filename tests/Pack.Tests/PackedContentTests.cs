@@ -42,6 +42,9 @@ public sealed class PackedContentTests : IDisposable
         Assert.IsType<RectTransform>(progress);
         Assert.Equal(new Vector2(440, 28), ((RectTransform)progress!).SizeDelta);
         Assert.NotNull(panel.Transform.Find("ButtonBar/BtnFix/Txt"));
+        var hierarchy = panel.GetComponent<Kelvo.Hierarchy.NodeHierarchy>()!;
+        Assert.Same(panel.Transform.Find("LoadingNode")!.SceneObject, hierarchy.GetWidget("LoadingNode"));
+        Assert.Contains(hierarchy.widgets, w => w.name == "TxtTip");
     }
 
     [Fact]
@@ -74,8 +77,11 @@ public sealed class PackedContentTests : IDisposable
             for (int j = i + 1; j < sprites.Length; j++)
                 Assert.False(sprites[i].Rect.Overlaps(sprites[j].Rect), $"{sprites[i].Name} overlaps {sprites[j].Name}");
         }
-        Assert.NotNull(atlas.LoadAsset<SceneObject>("common"));
-        Assert.NotNull(atlas.LoadAsset<Material>("common_blur"));
+        var component = atlas.LoadAsset<Kelvo.Load.KAtlas>("common")!;
+        Assert.Equal("common", component.AtlasName);
+        Assert.Same(button, component.GetSprite("btn_blue"));
+        Assert.Same(page, component.material!.MainTexture);
+        Assert.Equal(1f, component.blurMaterial!.GetFloat("_Blur"));
     }
 
     /// <summary>A sprite's padding from the atlas configuration, read from the stored record (the framework's type need not exist).</summary>

@@ -1,5 +1,5 @@
--- The city game: opens the city and its top bar, and advances them each frame. main.lua starts it
--- with GameMain.Start() and forwards its frame function to GameMain.Update(dt).
+-- The city game: opens the city and its top bar and advances them. The entry script starts it
+-- once the scene and panel helpers of the script API are in place: GameMain.Start(), then GameMain.Update(dt) each frame.
 local Version = require("game/version")
 local City = require("game/city")
 
