@@ -1,1 +1,3 @@
-return 0;
+using DevServer;
+
+return await DevServerProgram.RunAsync(args, Console.In, Console.Out);

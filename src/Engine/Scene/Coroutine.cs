@@ -25,6 +25,9 @@ public sealed class Coroutine
     /// <summary>The time (scaled or unscaled, per <see cref="Waiting"/>) at which a timed wait ends.</summary>
     internal double WakeTime { get; private set; }
 
+    /// <summary>The frame in which the coroutine last started waiting; it resumes in a later frame.</summary>
+    internal int ParkedFrame { get; private set; }
+
     internal void Stop()
     {
         if (IsDone)
@@ -91,6 +94,7 @@ public sealed class Coroutine
                 break;
         }
         Waiting = yielded;
+        ParkedFrame = Time.FrameCount;
         CoroutineScheduler.Park(this);
         return true;
     }

@@ -27,7 +27,7 @@ internal static class CoroutineScheduler
         {
             if (coroutine.IsDone)
                 continue;
-            if (IsReady(coroutine))
+            if (coroutine.ParkedFrame < Time.FrameCount && IsReady(coroutine))
                 coroutine.Step();
             else
                 s_AfterUpdate.Add(coroutine);

@@ -1,0 +1,32 @@
+namespace Engine;
+
+/// <summary>
+/// One character of a <see cref="GlyphTable"/>: the face and glyph it is drawn from, its advance
+/// and, once rasterised, its bitmap box and place in the atlas, all in pixels.
+/// </summary>
+internal struct GlyphEntry
+{
+    public bool Resolved;
+
+    /// <summary>Drawn as nothing: synthesised whitespace, or a glyph with no ink.</summary>
+    public bool Blank;
+
+    public bool SynthesizeBold;
+    public bool SynthesizeItalic;
+    public bool Rasterized;
+
+    /// <summary>Index of the face in the font's source list; -1 for a synthesised blank.</summary>
+    public short SourceIndex;
+
+    public int Glyph;
+    public float Advance;
+    public short Left;
+    public short Top;
+    public short Width;
+    public short Height;
+    public int AtlasX;
+    public int AtlasY;
+
+    /// <summary>The atlas generation the placement belongs to; -1 while not placed.</summary>
+    public int AtlasGeneration;
+}

@@ -1,0 +1,125 @@
+using System.Runtime.InteropServices;
+
+namespace Engine;
+
+/// <summary>
+/// A font's glyphs at one pixel size and style, looked up by code point through pages of 256
+/// entries so that a warm layout never hashes. Entries resolve their face on first use and are
+/// rasterised and placed in the atlas only when drawn.
+/// </summary>
+internal sealed class GlyphTable
+{
+    private const float ItalicSlant = 0.2f;
+
+    private readonly Font m_Font;
+    private readonly GlyphEntry[]?[] m_Pages = new GlyphEntry[256][];
+    private readonly Dictionary<int, GlyphEntry> m_Supplementary = new();
+
+    public GlyphTable(Font font, int pixelSize, FontStyle style)
+    {
+        m_Font = font;
+        PixelSize = pixelSize;
+        Style = style;
+        var metrics = font.PrimaryMetrics;
+        Ascent = metrics.Ascent * pixelSize;
+        Descent = metrics.Descent * pixelSize;
+        LineHeight = metrics.LineHeight * pixelSize;
+        BoldOffset = Math.Max(1, (int)MathF.Round(pixelSize / 20f));
+    }
+
+    public int PixelSize { get; }
+    public FontStyle Style { get; }
+
+    /// <summary>The primary face's ascent, descent and line height at this size, in pixels.</summary>
+    public float Ascent { get; }
+    public float Descent { get; }
+    public float LineHeight { get; }
+
+    /// <summary>How many pixels synthesised bold widens a glyph.</summary>
+    public int BoldOffset { get; }
+
+    public ref GlyphEntry Get(int codePoint)
+    {
+        ref var entry = ref codePoint <= 0xFFFF ? ref PageEntry(codePoint) : ref SupplementaryEntry(codePoint);
+        if (!entry.Resolved)
+            Resolve(ref entry, codePoint);
+        return ref entry;
+    }
+
+    /// <summary>The kerning between a glyph of a face and an entry drawn after it, in pixels; 0 across faces.</summary>
+    public float Kerning(int leftSource, int leftGlyph, in GlyphEntry right)
+    {
+        if (leftSource < 0 || leftSource != right.SourceIndex)
+            return 0f;
+        var source = m_Font.Sources[leftSource];
+        return source.HasKerning ? source.GetKerning(leftGlyph, right.Glyph) * PixelSize : 0f;
+    }
+
+    /// <summary>Rasterises the entry's bitmap box once; false when it has no ink.</summary>
+    public bool EnsureRasterized(ref GlyphEntry entry)
+    {
+        if (!entry.Rasterized)
+            Rasterize(ref entry, storePixels: false);
+        return !entry.Blank;
+    }
+
+    /// <summary>Makes sure the entry is in the atlas of the current generation; false when it cannot be drawn.</summary>
+    public bool EnsurePlaced(ref GlyphEntry entry)
+    {
+        if (entry.Rasterized && entry.Blank)
+            return false;
+        if (entry.AtlasGeneration == m_Font.Atlas.Generation)
+            return true;
+        return Rasterize(ref entry, storePixels: true);
+    }
+
+    private ref GlyphEntry PageEntry(int codePoint)
+    {
+        var page = m_Pages[codePoint >> 8] ??= new GlyphEntry[256];
+        return ref page[codePoint & 0xFF];
+    }
+
+    private ref GlyphEntry SupplementaryEntry(int codePoint) =>
+        ref CollectionsMarshal.GetValueRefOrAddDefault(m_Supplementary, codePoint, out _);
+
+    private void Resolve(ref GlyphEntry entry, int codePoint)
+    {
+        var choice = m_Font.ResolveGlyph(codePoint, Style);
+        entry = default;
+        entry.Resolved = true;
+        entry.AtlasGeneration = -1;
+        entry.SourceIndex = (short)choice.SourceIndex;
+        entry.Glyph = choice.Glyph;
+        if (choice.IsBlank)
+        {
+            entry.Blank = true;
+            entry.Rasterized = true;
+            entry.Advance = choice.BlankAdvanceEm * PixelSize;
+            return;
+        }
+        entry.SynthesizeBold = choice.SynthesizeBold;
+        entry.SynthesizeItalic = choice.SynthesizeItalic;
+        entry.Advance = m_Font.Sources[choice.SourceIndex].GetAdvance(choice.Glyph) * PixelSize + (choice.SynthesizeBold ? BoldOffset : 0);
+    }
+
+    private bool Rasterize(ref GlyphEntry entry, bool storePixels)
+    {
+        var source = m_Font.Sources[entry.SourceIndex];
+        if (!source.TryRasterize(entry.Glyph, PixelSize, entry.SynthesizeItalic ? ItalicSlant : 0f, out var bitmap))
+            bitmap = GlyphBitmap.Blank;
+        if (entry.SynthesizeBold && !bitmap.IsBlank)
+            bitmap = GlyphEffects.Embolden(bitmap, BoldOffset);
+        entry.Rasterized = true;
+        entry.Blank = bitmap.IsBlank;
+        entry.Left = (short)bitmap.Left;
+        entry.Top = (short)bitmap.Top;
+        entry.Width = (short)bitmap.Width;
+        entry.Height = (short)bitmap.Height;
+        if (!storePixels || entry.Blank)
+            return !entry.Blank;
+        if (!m_Font.Place(bitmap, out entry.AtlasX, out entry.AtlasY))
+            return false;
+        entry.AtlasGeneration = m_Font.Atlas.Generation;
+        return true;
+    }
+}

@@ -1,0 +1,202 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Engine;
+
+/// <summary>
+/// What a generator hands out, built from broken lines: lines aligned in the extents (pixels times
+/// the scale factor, relative to the pivot, Y up), character and line information, the extents of
+/// the visible lines, and four vertices per drawn character (top-left, top-right, bottom-right,
+/// bottom-left) with a map from each character to its first vertex.
+/// </summary>
+internal sealed class TextOutput
+{
+    private const float Epsilon = 0.001f;
+
+    public readonly List<Vertex> Vertices = new();
+    public readonly List<UICharInfo> Characters = new();
+    public readonly List<UILineInfo> Lines = new();
+    public readonly List<int> CharacterVertex = new();
+
+    private float[] m_LineLeft = Array.Empty<float>();
+    private float[] m_LineTop = Array.Empty<float>();
+
+    public int CharacterCountVisible { get; private set; }
+    public Rect RectExtents { get; private set; }
+
+    public void Clear()
+    {
+        Vertices.Clear();
+        Characters.Clear();
+        Lines.Clear();
+        CharacterVertex.Clear();
+        CharacterCountVisible = 0;
+        RectExtents = default;
+    }
+
+    /// <summary>How many lines fit in the height when truncating; all of them otherwise.</summary>
+    public static int CountVisibleLines(List<TextLine> lines, float height, bool truncate)
+    {
+        if (!truncate)
+            return lines.Count;
+        float used = 0f;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            used += lines[i].Pitch;
+            if (used > height + Epsilon)
+                return i;
+        }
+        return lines.Count;
+    }
+
+    public void Build(TextLayoutBuffer buffer, in TextGenerationSettings settings, Font font, Vector2 extents)
+    {
+        var lines = buffer.Lines;
+        int visible = CountVisibleLines(lines, extents.Y, settings.VerticalOverflow == VerticalWrapMode.Truncate);
+        PlaceLines(buffer, settings, extents, visible);
+        FillInformation(buffer, visible);
+        int emitted = settings.GenerateOutOfBounds ? lines.Count : visible;
+        for (int attempt = 0; attempt < 2; attempt++)
+        {
+            int version = font.AtlasVersion;
+            EmitQuads(buffer, font, emitted);
+            if (font.AtlasVersion == version)
+                break;
+        }
+    }
+
+    private void PlaceLines(TextLayoutBuffer buffer, in TextGenerationSettings settings, Vector2 extents, int visible)
+    {
+        var lines = buffer.Lines;
+        if (m_LineLeft.Length < lines.Count)
+        {
+            m_LineLeft = new float[Math.Max(lines.Count, m_LineLeft.Length * 2)];
+            m_LineTop = new float[m_LineLeft.Length];
+        }
+        int anchor = (int)settings.TextAnchor is >= 0 and <= 8 ? (int)settings.TextAnchor : 0;
+        float column = anchor % 3 / 2f, row = anchor / 3 / 2f;
+        float left = -settings.Pivot.X * extents.X, bottom = -settings.Pivot.Y * extents.Y;
+        float blockHeight = 0f;
+        for (int i = 0; i < visible; i++)
+            blockHeight += lines[i].Pitch;
+        float top = bottom + extents.Y - (extents.Y - blockHeight) * row;
+
+        float xMin = float.MaxValue, xMax = float.MinValue;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            var (inkLeft, width) = settings.AlignByGeometry ? InkSpan(buffer, line) : (0f, line.Width);
+            m_LineLeft[i] = left + (extents.X - width) * column - inkLeft;
+            m_LineTop[i] = top;
+            top -= line.Pitch;
+            if (i < visible)
+            {
+                xMin = MathF.Min(xMin, m_LineLeft[i] + inkLeft);
+                xMax = MathF.Max(xMax, m_LineLeft[i] + inkLeft + width);
+            }
+        }
+        float blockTop = lines.Count > 0 ? m_LineTop[0] : top;
+        RectExtents = visible > 0
+            ? new Rect(xMin, blockTop - blockHeight, xMax - xMin, blockHeight)
+            : new Rect(left + extents.X * column, blockTop, 0f, 0f);
+    }
+
+    /// <summary>Where a line's ink starts from its cursor origin, and how wide it is; its advance when it has no ink.</summary>
+    private static (float Left, float Width) InkSpan(TextLayoutBuffer b, in TextLine line)
+    {
+        float inkLeft = float.MaxValue, inkRight = float.MinValue;
+        for (int i = line.Start; i < line.End; i++)
+        {
+            if (b.Kinds[i] != CharKind.Glyph)
+                continue;
+            var table = b.Tables[b.StyleIds[i]];
+            ref var entry = ref table.Get(b.CodePoints[i]);
+            if (!table.EnsureRasterized(ref entry))
+                continue;
+            float x = MathF.Round(b.X[i]) + entry.Left;
+            inkLeft = MathF.Min(inkLeft, x);
+            inkRight = MathF.Max(inkRight, x + entry.Width);
+        }
+        return inkLeft <= inkRight ? (inkLeft, inkRight - inkLeft) : (0f, line.Width);
+    }
+
+    private void FillInformation(TextLayoutBuffer b, int visible)
+    {
+        var lines = b.Lines;
+        int length = b.Length;
+        CollectionsMarshal.SetCount(Characters, length + 1);
+        CollectionsMarshal.SetCount(Lines, lines.Count);
+        var characters = CollectionsMarshal.AsSpan(Characters);
+        var lineInfos = CollectionsMarshal.AsSpan(Lines);
+        for (int k = 0; k < lines.Count; k++)
+        {
+            var line = lines[k];
+            float lineLeft = m_LineLeft[k], lineTop = m_LineTop[k];
+            lineInfos[k] = new UILineInfo(line.Start, lineTop, line.Pitch, line.Pitch - (line.Ascent - line.Descent));
+            for (int i = line.Start; i < line.End; i++)
+                characters[i] = new UICharInfo(new Vector2(lineLeft + b.X[i], lineTop), b.Advance[i]);
+        }
+        int lastLine = lines.Count - 1;
+        characters[length] = new UICharInfo(new Vector2(m_LineLeft[lastLine] + lines[lastLine].EndX, m_LineTop[lastLine]), 0f);
+        CharacterCountVisible = visible < lines.Count ? lines[visible].Start : length;
+    }
+
+    private void EmitQuads(TextLayoutBuffer b, Font font, int lineCount)
+    {
+        var lines = b.Lines;
+        int length = b.Length;
+        CollectionsMarshal.SetCount(CharacterVertex, length + 1);
+        CollectionsMarshal.SetCount(Vertices, length * 4);
+        var map = CollectionsMarshal.AsSpan(CharacterVertex);
+        var vertices = CollectionsMarshal.AsSpan(Vertices);
+        map.Fill(-1);
+        int count = 0;
+        for (int k = 0; k < lineCount; k++)
+        {
+            var line = lines[k];
+            float lineLeft = m_LineLeft[k];
+            float baseline = MathF.Round(m_LineTop[k] - line.Ascent);
+            for (int i = line.Start; i < line.End; i++)
+            {
+                var kind = b.Kinds[i];
+                if (kind is not (CharKind.Glyph or CharKind.Space or CharKind.NoBreakSpace))
+                    continue;
+                map[i] = count;
+                var color = b.Styles[b.StyleIds[i]].Color;
+                float x = lineLeft + b.X[i];
+                if (kind != CharKind.Glyph || !WriteGlyph(vertices.Slice(count, 4), b, i, x, baseline, color, font.Atlas))
+                    WriteBlank(vertices.Slice(count, 4), x, x + b.Advance[i], baseline, color, font.Atlas.BlankUv);
+                count += 4;
+            }
+        }
+        CollectionsMarshal.SetCount(Vertices, count);
+    }
+
+    private static bool WriteGlyph(Span<Vertex> quad, TextLayoutBuffer b, int i, float x, float baseline, Color32 color, GlyphAtlas atlas)
+    {
+        var table = b.Tables[b.StyleIds[i]];
+        ref var entry = ref table.Get(b.CodePoints[i]);
+        if (!table.EnsurePlaced(ref entry))
+            return false;
+        float left = MathF.Round(x) + entry.Left, top = baseline + entry.Top;
+        float right = left + entry.Width, bottom = top - entry.Height;
+        float inverseWidth = 1f / atlas.Width, inverseHeight = 1f / atlas.Height;
+        float u0 = entry.AtlasX * inverseWidth, u1 = (entry.AtlasX + entry.Width) * inverseWidth;
+        float v0 = entry.AtlasY * inverseHeight, v1 = (entry.AtlasY + entry.Height) * inverseHeight;
+        quad[0] = new Vertex(new Vector3(left, top, 0f), color, new Vector2(u0, v1));
+        quad[1] = new Vertex(new Vector3(right, top, 0f), color, new Vector2(u1, v1));
+        quad[2] = new Vertex(new Vector3(right, bottom, 0f), color, new Vector2(u1, v0));
+        quad[3] = new Vertex(new Vector3(left, bottom, 0f), color, new Vector2(u0, v0));
+        return true;
+    }
+
+    /// <summary>A zero-height quad on the baseline across the character's advance.</summary>
+    private static void WriteBlank(Span<Vertex> quad, float x, float end, float baseline, Color32 color, Vector2 uv)
+    {
+        float left = MathF.Round(x), right = MathF.Round(end);
+        quad[0] = new Vertex(new Vector3(left, baseline, 0f), color, uv);
+        quad[1] = new Vertex(new Vector3(right, baseline, 0f), color, uv);
+        quad[2] = new Vertex(new Vector3(right, baseline, 0f), color, uv);
+        quad[3] = new Vertex(new Vector3(left, baseline, 0f), color, uv);
+    }
+}

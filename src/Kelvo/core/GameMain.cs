@@ -1,0 +1,98 @@
+using System.Collections;
+using Engine;
+using Kelvo.Module;
+using Kelvo.Native;
+using Kelvo.Timer;
+using Kelvo.Tween;
+
+namespace Kelvo;
+
+/// <summary>
+/// The entry component on the game scene's root object. On start it applies the configuration; one
+/// frame later it registers and launches the framework's modules; then it updates them every frame,
+/// disposes them when destroyed, and forwards application and native events to the scripts once
+/// their module exists.
+/// </summary>
+public sealed class GameMain : Behaviour
+{
+    /// <summary>The name under which the scripts' module registers.</summary>
+    public const string LUA_MODULE_NAME = "LuaModule";
+
+    [SerializeField] private AppConfig m_Config = new();
+
+    public static GameMain? Instance { get; private set; }
+
+    public AppConfig Config
+    {
+        get => m_Config;
+        set => m_Config = value ?? new AppConfig();
+    }
+
+    /// <summary>Whether the framework's modules have been registered and launched.</summary>
+    public bool IsLaunched { get; private set; }
+
+    public void OnNativeCallBack(string json) => ScriptEvents?.OnNativeCallBack(json);
+
+    public void OnAndroidBack(string json) => ScriptEvents?.OnAndroidBack(json);
+
+    protected override void Start()
+    {
+        Instance = this;
+        m_Config.Init();
+        KDebug.LogLevel = AppConfig.Instance!.LogLevel;
+        SceneManager.DontDestroyOnLoad(SceneObject);
+        Application.RunInBackground = true;
+        Screen.SleepTimeout = SleepTimeout.NeverSleep;
+        Screen.Orientation = ScreenOrientation.Portrait;
+        StartCoroutine(InitFramework());
+    }
+
+    protected override void Update() => KelvoFrame.Update();
+
+    protected override void OnDestroy()
+    {
+        KelvoFrame.Dispose();
+        if (ReferenceEquals(Instance, this))
+            Instance = null;
+    }
+
+    protected override void OnApplicationFocus(bool focus) => ScriptEvents?.OnApplicationFocus(focus);
+
+    protected override void OnApplicationPause(bool pause) => ScriptEvents?.OnApplicationPause(pause);
+
+    /// <summary>The scripts' module, or none before the start-up flow has handed over to the game.</summary>
+    private static IApplicationEvents? ScriptEvents => ModuleManager.Instance.Get(LUA_MODULE_NAME) as IApplicationEvents;
+
+    private IEnumerator InitFramework()
+    {
+        yield return null;
+        KelvoFrame.SetGameRoot(SceneObject);
+        KelvoFrame.SetAudioRoot(m_Config.AudioRoot);
+        RegisterModules();
+        KelvoTween.Init();
+        KelvoTimer.Init();
+        KelvoFrame.AddManager<KelvoNative>();
+        // With m_Config.IsConsole the console module registers here, as the 14th module.
+        KelvoFrame.Launch();
+        IsLaunched = true;
+        // The start-up version flow starts here.
+    }
+
+    /// <summary>The framework's modules, in their fixed order; the commented ones join as they are written.</summary>
+    private static void RegisterModules()
+    {
+        KelvoFrame.AddModule<FileModule>();
+        // TextureFileModule
+        KelvoFrame.AddModule<KelvoLoom>();
+        // NetworkModule
+        // LoadModule
+        // AtlasModule
+        // UIFrameModule
+        // I18nModule
+        // HttpModule
+        KelvoFrame.AddModule<LogModule>();
+        // CaptureModule
+        // SoundModule
+        // BlurModule
+    }
+}

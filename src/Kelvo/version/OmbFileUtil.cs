@@ -1,0 +1,34 @@
+using System.Text;
+using Engine;
+
+namespace Ombrel;
+
+/// <summary>The debug console's small file writer.</summary>
+public static class OmbFileUtil
+{
+    public static void CreateDirectory(string path)
+    {
+        path = path.Replace('\\', '/');
+        if (!Directory.Exists(path))
+            Directory.CreateDirectory(path);
+    }
+
+    public static void SaveTextToFile(string path, string fileName, string content) =>
+        SaveBytesToFile(path, fileName, Encoding.UTF8.GetBytes(content ?? string.Empty));
+
+    /// <summary>Writes the file (replacing it once complete); a failure is logged as an error and dropped.</summary>
+    public static void SaveBytesToFile(string path, string fileName, byte[] bytes)
+    {
+        try
+        {
+            if (string.IsNullOrEmpty(fileName) || fileName != Path.GetFileName(fileName))
+                throw new ArgumentException($"'{fileName}' is not a plain file name.", nameof(fileName));
+            CreateDirectory(path);
+            AtomicFile.WriteAllBytes(Path.Combine(path, fileName), bytes ?? Array.Empty<byte>());
+        }
+        catch (Exception e)
+        {
+            Log.Error(e.Message);
+        }
+    }
+}

@@ -1,0 +1,41 @@
+namespace DevServer.Tests;
+
+public sealed class DevServerProgramTests
+{
+    [Fact]
+    public async Task Console_commands_list_and_flip_fault_switches()
+    {
+        await using var host = await DevServerHost.StartAsync();
+        var output = new StringWriter();
+
+        Assert.True(DevServerProgram.Execute(host, "fault chat.two-frames on", output));
+        Assert.True(host.Chat.IsOn(SocketFault.TwoFrames));
+        Assert.True(DevServerProgram.Execute(host, "fault chat.nothing on", output));
+        Assert.True(DevServerProgram.Execute(host, "faults", output));
+        Assert.True(DevServerProgram.Execute(host, "reset", output));
+        Assert.False(host.Chat.IsOn(SocketFault.TwoFrames));
+        Assert.False(DevServerProgram.Execute(host, "quit", output));
+
+        string text = output.ToString();
+        Assert.Contains("no fault named 'chat.nothing'", text);
+        Assert.Contains("on  chat.two-frames", text);
+        Assert.Equal(2 * Enum.GetValues<SocketFault>().Length, host.Faults.List().Count);
+    }
+
+    [Fact]
+    public async Task The_program_runs_until_quit_and_rejects_bad_options()
+    {
+        var output = new StringWriter();
+        Assert.Equal(2, await DevServerProgram.RunAsync(["--game-port", "x"], new StringReader(""), output));
+        Assert.Equal(0, await DevServerProgram.RunAsync([], new StringReader("faults\nquit\n"), output));
+        Assert.Matches(@"game ws://127\.0\.0\.1:\d+", output.ToString());
+    }
+
+    [Fact]
+    public void A_switch_name_is_registered_once()
+    {
+        var faults = new FaultSwitches();
+        faults.Register("a", "first");
+        Assert.Throws<InvalidOperationException>(() => faults.Register("a", "again"));
+    }
+}

@@ -1,0 +1,104 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.Logging;
+
+namespace DevServer;
+
+/// <summary>
+/// The development server: one Kestrel instance bound to loopback only, with one port per service
+/// (game and chat WebSocket servers), and the fault switches of all of them. Started in-process by the
+/// desktop host and the tests, or by the standalone program; stopping it ends every connection.
+/// </summary>
+public sealed class DevServerHost : IAsyncDisposable
+{
+    /// <summary>Scheme and host of the socket servers as the client's transports take them (the port goes apart).</summary>
+    public const string SOCKET_HOST = "ws://127.0.0.1";
+
+    private static readonly TimeSpan s_ShutdownWait = TimeSpan.FromSeconds(5);
+
+    private readonly WebApplication m_App;
+    private readonly IReadOnlyList<IDevService> m_Services;
+    private readonly IReadOnlyDictionary<IDevService, int> m_Ports;
+    private int m_Stopped;
+
+    private DevServerHost(WebApplication app, IReadOnlyDictionary<IDevService, int> ports, FaultSwitches faults, GameServer game, ChatServer chat)
+    {
+        m_App = app;
+        m_Ports = ports;
+        m_Services = ports.Keys.ToList();
+        Faults = faults;
+        Game = game;
+        Chat = chat;
+    }
+
+    public FaultSwitches Faults { get; }
+
+    public GameServer Game { get; }
+
+    public ChatServer Chat { get; }
+
+    public IReadOnlyList<IDevService> Services => m_Services;
+
+    /// <summary>Starts every service on its loopback port and returns once all of them listen.</summary>
+    public static async Task<DevServerHost> StartAsync(DevServerOptions? options = null, CancellationToken cancellation = default)
+    {
+        options ??= new DevServerOptions();
+        var faults = new FaultSwitches();
+        var game = new GameServer(faults, options);
+        var chat = new ChatServer(faults, options);
+        IReadOnlyList<IDevService> services = [game, chat];
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseShutdownTimeout(s_ShutdownWait);
+        var listeners = new Dictionary<IDevService, ListenOptions>();
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            foreach (var service in services)
+                kestrel.Listen(IPAddress.Loopback, service.RequestedPort, listen => listeners[service] = listen);
+        });
+
+        var app = builder.Build();
+        // Filled once the ports are bound; a request that beats it (possible only on a fixed port) gets 404.
+        IReadOnlyDictionary<int, IDevService> byPort = new Dictionary<int, IDevService>();
+        app.UseWebSockets();
+        app.Run(context => Volatile.Read(ref byPort).TryGetValue(context.Connection.LocalPort, out var service)
+            ? service.HandleAsync(context)
+            : NotFound(context));
+
+        await app.StartAsync(cancellation);
+        var ports = services.ToDictionary(service => service, service => listeners[service].IPEndPoint!.Port);
+        foreach (var (service, port) in ports)
+        {
+            if (service is SocketServer socketServer)
+                socketServer.Port = port;
+        }
+        Volatile.Write(ref byPort, ports.ToDictionary(pair => pair.Value, pair => pair.Key));
+        return new DevServerHost(app, ports, faults, game, chat);
+    }
+
+    /// <summary>The loopback port a service listens on.</summary>
+    public int PortOf(IDevService service) => m_Ports[service];
+
+    /// <summary>Ends every connection and stops listening. Safe to call more than once.</summary>
+    public async Task StopAsync()
+    {
+        if (Interlocked.Exchange(ref m_Stopped, 1) != 0)
+            return;
+        foreach (var service in m_Services)
+            await service.StopAsync();
+        await m_App.StopAsync();
+        await m_App.DisposeAsync();
+    }
+
+    public ValueTask DisposeAsync() => new(StopAsync());
+
+    private static Task NotFound(HttpContext context)
+    {
+        context.Response.StatusCode = StatusCodes.Status404NotFound;
+        return Task.CompletedTask;
+    }
+}

@@ -1,0 +1,20 @@
+using Kelvo.Network;
+using Microsoft.Extensions.Logging;
+
+namespace DevServer;
+
+/// <summary>Settings of a <see cref="DevServerHost"/>.</summary>
+public sealed class DevServerOptions
+{
+    /// <summary>Port of the game server; 0 picks a free one.</summary>
+    public int GamePort { get; init; }
+
+    /// <summary>Port of the chat server; 0 picks a free one.</summary>
+    public int ChatPort { get; init; }
+
+    /// <summary>Largest frame body the socket servers accept; a larger announced length closes the connection.</summary>
+    public int MaxBodyLength { get; init; } = FrameDecoder.DEFAULT_MAX_BODY_LENGTH;
+
+    /// <summary>Where the servers log; nothing is logged when absent.</summary>
+    public ILoggerFactory? LoggerFactory { get; init; }
+}

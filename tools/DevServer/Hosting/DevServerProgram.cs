@@ -1,0 +1,118 @@
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+
+namespace DevServer;
+
+/// <summary>
+/// The standalone development server: starts the host on the given ports, prints where it listens, and
+/// reads commands from its input until "quit" or the end of input: "faults" lists the fault switches,
+/// "fault NAME on|off" sets one, "reset" turns them all off.
+/// </summary>
+public static class DevServerProgram
+{
+    private const string USAGE = "usage: DevServer [--game-port N] [--chat-port N] [--verbose]   (ports default to 0: any free port)";
+
+    public static async Task<int> RunAsync(string[] args, TextReader input, TextWriter output)
+    {
+        if (!TryParse(args, out int gamePort, out int chatPort, out bool verbose, out string? error))
+        {
+            output.WriteLine(error);
+            output.WriteLine(USAGE);
+            return 2;
+        }
+        using var logging = LoggerFactory.Create(builder => builder
+            .AddSimpleConsole(console => console.SingleLine = true)
+            .SetMinimumLevel(verbose ? LogLevel.Debug : LogLevel.Information));
+        await using var host = await DevServerHost.StartAsync(new DevServerOptions { GamePort = gamePort, ChatPort = chatPort, LoggerFactory = logging });
+        output.WriteLine($"game {DevServerHost.SOCKET_HOST}:{host.Game.Port}");
+        output.WriteLine($"chat {DevServerHost.SOCKET_HOST}:{host.Chat.Port}");
+        output.WriteLine("commands: faults | fault NAME on|off | reset | quit");
+
+        using var interrupted = new CancellationTokenSource();
+        ConsoleCancelEventHandler onInterrupt = (_, e) =>
+        {
+            e.Cancel = true;
+            interrupted.Cancel();
+        };
+        Console.CancelKeyPress += onInterrupt;
+        try
+        {
+            while (await ReadLineAsync(input, interrupted.Token) is { } line)
+            {
+                if (!Execute(host, line.Trim(), output))
+                    break;
+            }
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onInterrupt;
+        }
+        return 0;
+    }
+
+    /// <summary>Runs one command; false for "quit".</summary>
+    public static bool Execute(DevServerHost host, string line, TextWriter output)
+    {
+        string[] words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        switch (words)
+        {
+            case []:
+                return true;
+            case ["quit"]:
+                return false;
+            case ["faults"]:
+                foreach (var entry in host.Faults.List())
+                    output.WriteLine($"{(entry.On ? "on " : "off")} {entry.Name,-26} {entry.Description}");
+                return true;
+            case ["reset"]:
+                host.Faults.ResetAll();
+                output.WriteLine("all faults off");
+                return true;
+            case ["fault", var name, var state] when state is "on" or "off":
+                output.WriteLine(host.Faults.Set(name, state == "on") ? $"{name} {state}" : $"no fault named '{name}' (see faults)");
+                return true;
+            default:
+                output.WriteLine($"unknown command '{line}'");
+                return true;
+        }
+    }
+
+    private static async Task<string?> ReadLineAsync(TextReader input, CancellationToken cancellation)
+    {
+        try
+        {
+            return await input.ReadLineAsync(cancellation);
+        }
+        catch (OperationCanceledException)
+        {
+            return null;
+        }
+    }
+
+    private static bool TryParse(string[] args, out int gamePort, out int chatPort, out bool verbose, out string? error)
+    {
+        gamePort = 0;
+        chatPort = 0;
+        verbose = false;
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--game-port" when i + 1 < args.Length && TryPort(args[++i], out gamePort):
+                case "--chat-port" when i + 1 < args.Length && TryPort(args[++i], out chatPort):
+                    break;
+                case "--verbose":
+                    verbose = true;
+                    break;
+                default:
+                    error = $"bad option '{args[i]}'";
+                    return false;
+            }
+        }
+        return true;
+    }
+
+    private static bool TryPort(string text, out int port) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out port) && port <= 65535;
+}
