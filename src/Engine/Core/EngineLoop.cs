@@ -64,6 +64,7 @@ public sealed class EngineLoop : IDisposable
         Log.FlushPending();
         FollowWindow();
         ObjectMessenger.Deliver();
+        AsyncOperationQueue.Update();
         Input.BeginFrame(InputSource);
         if (Input.GetKeyDown(KeyCode.Escape))
             Guarded(Application.NotifyBack);
@@ -149,6 +150,8 @@ public sealed class EngineLoop : IDisposable
         CoroutineScheduler.Reset();
         Destruction.Reset();
         ObjectMessenger.Reset();
+        AsyncOperationQueue.Reset();
+        AssetBundleRegistry.Reset();
         Canvas.ResetRegistry();
         Camera.ResetRegistry();
         RenderPipeline.Reset();

@@ -59,6 +59,15 @@ public static class SceneManager
         return s_Active;
     }
 
+    /// <summary>
+    /// Replaces the active scene by the scene of that name (any case) from an open bundle; false,
+    /// logged, when no open bundle holds it or it is damaged.
+    /// </summary>
+    public static bool LoadScene(string sceneName) => SceneLoader.Load(sceneName);
+
+    /// <summary>Loads a scene from an open bundle over the next frames; the replacement happens on the main thread.</summary>
+    public static AsyncOperation LoadSceneAsync(string sceneName) => SceneLoader.LoadAsync(sceneName);
+
     /// <summary>Destroys every object of every scene and starts from an empty active scene (engine shutdown and tests).</summary>
     internal static void Reset()
     {
