@@ -85,9 +85,9 @@ public sealed class GameMain : Behaviour
         // TextureFileModule
         KelvoFrame.AddModule<KelvoLoom>();
         // NetworkModule
-        // LoadModule
+        KelvoFrame.AddModule<LoadModule>();
         // AtlasModule
-        // UIFrameModule
+        KelvoFrame.AddModule<UIFrameModule>();
         // I18nModule
         // HttpModule
         KelvoFrame.AddModule<LogModule>();

@@ -38,7 +38,8 @@ public sealed class GameMainTests : IDisposable
 
         m_Scope.Step();
         Assert.True(m_Main.IsLaunched);
-        Assert.Equal(new[] { "FileModule", "KelvoLoom", "LogModule" }, ModuleNames);
+        Assert.Equal(new[] { "FileModule", "KelvoLoom", "LoadModule", "UIFrameModule", "LogModule" }, ModuleNames);
+        Assert.Same(LoadModule.Instance!.Pool.GetAllLoader(), LoadModule.Instance.GetAllLoader());
         Assert.Same(m_Main.SceneObject, KelvoFrame.gameRoot);
         Assert.Same(m_Main.Config.AudioRoot, KelvoFrame.audioRoot);
         Assert.NotNull(KelvoTimer.Instance);
@@ -61,6 +62,7 @@ public sealed class GameMainTests : IDisposable
     public void EventsBeforeTheScriptsModuleExistAreDroppedAndLaterReachIt()
     {
         m_Scope.RunFrames(2);
+        m_Scope.Logs.Clear();
         m_Window.IsFocused = false;
         m_Scope.Step();
         ObjectMessenger.SendMessage(GameSceneBuilder.ENTRY_NAME, "OnNativeCallBack", "{\"a\":1}");
