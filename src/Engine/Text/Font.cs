@@ -40,6 +40,39 @@ public sealed class Font : EngineObject
     public static Font Create(string name, params IGlyphSource[] faces) =>
         new(name, faces.Select(face => new Typeface(face)));
 
+    /// <summary>
+    /// A font over the first face of a TrueType file or collection, with the shared locator's faces
+    /// behind it so that every script still draws. Null, with an error logged, when the bytes are not
+    /// a usable font.
+    /// </summary>
+    public static Font? FromBytes(byte[]? data, string name)
+    {
+        string error = "no data";
+        var face = data == null ? null : TrueTypeFace.Load(data, name, 0, out error);
+        if (face == null)
+        {
+            Log.Error($"Font '{name}' cannot be read: {error}.");
+            return null;
+        }
+        return new Font(name, FontLocator.Shared.FallbackChain.Prepend(new Typeface(face)));
+    }
+
+    /// <summary>Like <see cref="FromBytes"/> for a file on disk; the font is named after the file.</summary>
+    public static Font? FromFile(string path)
+    {
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Font file '{path}' cannot be read: {e.Message}");
+            return null;
+        }
+        return FromBytes(data, Path.GetFileNameWithoutExtension(path));
+    }
+
     /// <summary>The typefaces searched in order for each character.</summary>
     public IReadOnlyList<Typeface> FallbackChain => m_Chain;
 

@@ -23,6 +23,7 @@ public sealed class LoadModule : ModuleSingleton<LoadModule>
     private readonly SoundLoadManager m_SoundLoadManager = SoundLoadManager.Instance;
     private readonly VideoLoadManager m_VideoLoadManager = VideoLoadManager.Instance;
     private readonly SceneLoadManager m_SceneLoadManager = SceneLoadManager.Instance;
+    private readonly LuaLoadManager m_LuaLoadManager = LuaLoadManager.Instance;
     private readonly Dictionary<string, Opening> m_Opening = new(StringComparer.Ordinal);
     private readonly List<Opening> m_OpeningScratch = new();
     private readonly HashSet<string> m_Resolving = new(StringComparer.Ordinal);
@@ -30,6 +31,9 @@ public sealed class LoadModule : ModuleSingleton<LoadModule>
     public LoaderPool Pool => m_LoaderPool;
 
     public AssetBundleManifest? Manifest => m_Manifest;
+
+    /// <summary>The script reader (update store first, then the package).</summary>
+    public LuaLoadManager LuaLoader => m_LuaLoadManager;
 
     /// <summary>Where the bundle dependencies come from; the manifest unless a test supplies another graph.</summary>
     internal Func<string, string[]>? DependencySource { get; set; }

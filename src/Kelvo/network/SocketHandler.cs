@@ -3,12 +3,78 @@ using System.Buffers.Binary;
 namespace Kelvo.Network;
 
 /// <summary>
-/// The frame codec of one transport: frames outgoing messages and cuts the received stream back into
-/// frames, which it hands to <see cref="NetworkMessage"/> by protocol.
+/// The frame codec of one connection: frames outgoing messages and cuts the received stream back into
+/// frames, which it hands to <see cref="NetworkMessage"/> by protocol (PACKET at once on the receive
+/// thread, PB and JSON queued to the main thread); frames of any other protocol are dropped. A failing
+/// delivery is logged and decoding goes on with the next frame.
 /// </summary>
-public sealed class SocketHandler
+public sealed class SocketHandler : IFrameSink
 {
     private const int HEADER_LENGTH = Protocol.REQUEST_LENGTH;
+
+    private static int s_MaxBodyLength = FrameDecoder.DEFAULT_MAX_BODY_LENGTH;
+
+    private readonly FrameDecoder m_Decoder;
+    private readonly ConnectionGate m_Gate;
+
+    public SocketHandler()
+        : this(ConnectionGate.AlwaysOpen)
+    {
+    }
+
+    internal SocketHandler(ConnectionGate gate)
+    {
+        m_Gate = gate;
+        m_Decoder = new FrameDecoder(this, MaxBodyLength);
+    }
+
+    /// <summary>
+    /// Largest frame body accepted, for handlers created from now on (default 16 MiB). A received header
+    /// announcing more, or a negative length, clears the stream and fails that receive.
+    /// </summary>
+    public static int MaxBodyLength
+    {
+        get => Volatile.Read(ref s_MaxBodyLength);
+        set => Volatile.Write(ref s_MaxBodyLength, Math.Clamp(value, 0, int.MaxValue - HEADER_LENGTH));
+    }
+
+    /// <summary>Bytes of an incomplete frame kept until more arrive.</summary>
+    public int BufferedCount => m_Decoder.BufferedCount;
+
+    /// <summary>
+    /// Decodes the first <paramref name="length"/> bytes after what is kept. False when a header announced
+    /// an impossible body length: everything kept and the rest of these bytes are then dropped.
+    /// </summary>
+    public bool ReceiveData(byte[] bytes, int length) => ReceiveData(new ReadOnlySpan<byte>(bytes, 0, length));
+
+    public bool ReceiveData(ReadOnlySpan<byte> bytes) => m_Decoder.Feed(bytes);
+
+    /// <summary>Forgets an incomplete frame.</summary>
+    public void Clear() => m_Decoder.Reset();
+
+    void IFrameSink.OnFrame(byte protocol, int command, byte[] body)
+    {
+        try
+        {
+            switch (protocol)
+            {
+                case Protocol.PROTOCOL_PACKET:
+                    if (m_Gate.IsOpen)
+                        NetworkMessage.SendReceivePacketEvent(command, body);
+                    break;
+                case Protocol.PROTOCOL_PB:
+                    NetworkMessage.SendReceivePBEvent(command, body, m_Gate);
+                    break;
+                case Protocol.PROTOCOL_JSON:
+                    NetworkMessage.SendReceiveJSONEvent(command, body, m_Gate);
+                    break;
+            }
+        }
+        catch (Exception e)
+        {
+            KDebug.LogError("DecodeBody=" + e + ",errMsg=" + e.Message + ",errStack=" + e.StackTrace);
+        }
+    }
 
     /// <summary>A frame with no body: the 14-byte header with body length 0.</summary>
     public static byte[] Encode(int cmd, byte[]? body, byte protocol) => Encode(cmd, new ReadOnlySpan<byte>(body), protocol);

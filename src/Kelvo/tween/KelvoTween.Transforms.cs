@@ -44,12 +44,8 @@ public sealed partial class KelvoTween
     public static KTweenImp MoveUIBezier(RectTransform rt, RectTransform target, float percent, float y, float time) =>
         MoveUIBezier(rt, target.AnchoredPosition, percent, y, time);
 
-    public static KTweenImp MoveUIBezier(RectTransform rt, Vector2 target, float percent, float y, float time)
-    {
-        var start = rt.AnchoredPosition;
-        float x = start.X + (target.X - start.X) * percent;
-        return MoveUIBezier(rt, target, new Vector2(x, y), time);
-    }
+    public static KTweenImp MoveUIBezier(RectTransform rt, Vector2 target, float percent, float y, float time) =>
+        MoveUIBezier(rt, target, TweenHelper.PercentControl(rt.AnchoredPosition, target, percent, y), time);
 
     /// <summary>
     /// A quadratic curve whose control point lies <paramref name="percent"/> of the way to the target, pushed
@@ -97,21 +93,21 @@ public sealed partial class KelvoTween
     public static KTweenImp Rotate(Transform transform, Vector3 target, float time) =>
         CreateImplement(Position(transform.SceneObject, TweenRtPosObj.MoveType.Rotate, transform.LocalEulerAngles, target, time, TweenType.Normal));
 
-    public static KTweenImp RotateX(Transform transform, float angle, float time) => Rotate(transform, WithAxis(transform.LocalEulerAngles, 0, angle), time);
+    public static KTweenImp RotateX(Transform transform, float angle, float time) => Rotate(transform, TweenHelper.WithAxis(transform.LocalEulerAngles, 0, angle), time);
 
-    public static KTweenImp RotateY(Transform transform, float angle, float time) => Rotate(transform, WithAxis(transform.LocalEulerAngles, 1, angle), time);
+    public static KTweenImp RotateY(Transform transform, float angle, float time) => Rotate(transform, TweenHelper.WithAxis(transform.LocalEulerAngles, 1, angle), time);
 
-    public static KTweenImp RotateZ(Transform transform, float angle, float time) => Rotate(transform, WithAxis(transform.LocalEulerAngles, 2, angle), time);
+    public static KTweenImp RotateZ(Transform transform, float angle, float time) => Rotate(transform, TweenHelper.WithAxis(transform.LocalEulerAngles, 2, angle), time);
 
     /// <summary>Local Euler angles interpolated as plain numbers: 0 to 720 spins twice.</summary>
     public static KTweenImp AutoRotate(Transform transform, Vector3 target, float time) =>
         CreateImplement(Position(transform.SceneObject, TweenRtPosObj.MoveType.AutoRotate, transform.LocalEulerAngles, target, time, TweenType.Normal));
 
-    public static KTweenImp AutoRotateX(Transform transform, float angle, float time) => AutoRotate(transform, WithAxis(transform.LocalEulerAngles, 0, angle), time);
+    public static KTweenImp AutoRotateX(Transform transform, float angle, float time) => AutoRotate(transform, TweenHelper.WithAxis(transform.LocalEulerAngles, 0, angle), time);
 
-    public static KTweenImp AutoRotateY(Transform transform, float angle, float time) => AutoRotate(transform, WithAxis(transform.LocalEulerAngles, 1, angle), time);
+    public static KTweenImp AutoRotateY(Transform transform, float angle, float time) => AutoRotate(transform, TweenHelper.WithAxis(transform.LocalEulerAngles, 1, angle), time);
 
-    public static KTweenImp AutoRotateZ(Transform transform, float angle, float time) => AutoRotate(transform, WithAxis(transform.LocalEulerAngles, 2, angle), time);
+    public static KTweenImp AutoRotateZ(Transform transform, float angle, float time) => AutoRotate(transform, TweenHelper.WithAxis(transform.LocalEulerAngles, 2, angle), time);
 
     private static KTweenImp Scale(Transform transform, Vector3 target, float time, TweenType tweenType) =>
         CreateImplement(Position(transform.SceneObject, TweenRtPosObj.MoveType.Scale, transform.LocalScale, target, time, tweenType));
@@ -128,11 +124,4 @@ public sealed partial class KelvoTween
 
     private static TweenRtPosObj Position(SceneObject target, TweenRtPosObj.MoveType moveType, Vector3 start, Vector3 end, float time, TweenType tweenType) =>
         Instance.TweenRtPosPool.Create().Setup(target, moveType, start, end, time, tweenType);
-
-    private static Vector3 WithAxis(Vector3 v, int axis, float value) => axis switch
-    {
-        0 => new Vector3(value, v.Y, v.Z),
-        1 => new Vector3(v.X, value, v.Z),
-        _ => new Vector3(v.X, v.Y, value),
-    };
 }

@@ -61,6 +61,29 @@ public static class TweenHelper
         return point;
     }
 
+    /// <summary>The quadratic curve start, control, target at <paramref name="t"/> (clamped).</summary>
+    internal static Vector3 Quadratic(Vector3 start, Vector3 control, Vector3 target, float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return Vector3.Lerp(Vector3.Lerp(start, control, t), Vector3.Lerp(control, target, t), t);
+    }
+
+    /// <summary>The control point (x of the point <paramref name="percent"/> of the way from start to target, <paramref name="y"/>).</summary>
+    internal static Vector2 PercentControl(Vector2 start, Vector2 target, float percent, float y) =>
+        new(start.X + (target.X - start.X) * percent, y);
+
+    /// <summary>Per axis, the shorter way round in degrees.</summary>
+    internal static Vector3 LerpAngle(Vector3 a, Vector3 b, float t) =>
+        new(LerpAngle(a.X, b.X, t), LerpAngle(a.Y, b.Y, t), LerpAngle(a.Z, b.Z, t));
+
+    /// <summary>The vector with one axis (0 x, 1 y, 2 z) replaced.</summary>
+    internal static Vector3 WithAxis(Vector3 v, int axis, float value) => axis switch
+    {
+        0 => new Vector3(value, v.Y, v.Z),
+        1 => new Vector3(v.X, value, v.Z),
+        _ => new Vector3(v.X, v.Y, value),
+    };
+
     /// <summary>Progress of <paramref name="elapsed"/> over <paramref name="duration"/> in [0, 1]; a duration of 0 or less is already complete.</summary>
     public static float Progress(float elapsed, float duration) =>
         duration > 0f ? Math.Clamp(elapsed / duration, 0f, 1f) : 1f;
@@ -94,6 +117,14 @@ public static class TweenHelper
             if (start == 1)
                 span[0] = source[0];
         });
+    }
+
+    private static float LerpAngle(float a, float b, float t)
+    {
+        float d = b - a - MathF.Floor((b - a) / 360f) * 360f;
+        if (d > 180f)
+            d -= 360f;
+        return a + d * Math.Clamp(t, 0f, 1f);
     }
 
     private static void ReleaseScratch(List<Vector3> list)

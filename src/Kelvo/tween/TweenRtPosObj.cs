@@ -28,6 +28,9 @@ public sealed class TweenRtPosObj : TweenObjectBase, IRecyclable
     public Vector3 _targetV3;
     public Vector3 _bezierV3;
     public List<Vector3>? _bezierList;
+    public SpriteRenderer? spriteRenderer;
+    public Color _startColor;
+    public Color _targetColor;
     public float _time;
     public MoveType _moveType;
     public LineType _lineType;
@@ -54,14 +57,29 @@ public sealed class TweenRtPosObj : TweenObjectBase, IRecyclable
     {
         _dt += dt;
         float progress = TweenHelper.Progress(_dt, _time);
-        if (_moveType == MoveType.Rotate)
-            transform!.LocalEulerAngles = LerpAngle(_startV3, _targetV3, progress);
-        else
-            Write(Evaluate(TweenHelper.GetTweenTypeRatio(_tweenType, progress)));
+        switch (_moveType)
+        {
+            case MoveType.Rotate:
+                transform!.LocalEulerAngles = TweenHelper.LerpAngle(_startV3, _targetV3, progress);
+                break;
+            case MoveType.SpriteColor:
+                spriteRenderer!.Color = Color.Lerp(_startColor, _targetColor, progress);
+                break;
+            default:
+                Write(Evaluate(TweenHelper.GetTweenTypeRatio(_tweenType, progress)));
+                break;
+        }
         return _dt >= _time;
     }
 
-    public override void DoPingPong() => (_startV3, _targetV3) = (_targetV3, _startV3);
+    /// <summary>Colours swap their colours, everything else its vectors; a quadratic curve then runs backwards.</summary>
+    public override void DoPingPong()
+    {
+        if (_moveType is MoveType.ImageColor or MoveType.SpriteColor)
+            (_startColor, _targetColor) = (_targetColor, _startColor);
+        else
+            (_startV3, _targetV3) = (_targetV3, _startV3);
+    }
 
     private Vector3 Evaluate(float ratio)
     {
@@ -72,8 +90,7 @@ public sealed class TweenRtPosObj : TweenObjectBase, IRecyclable
             case LineType.Bezier when _bezierList != null:
                 return _bezierList.Count < 2 ? _startV3 : TweenHelper.Bezier(ratio, _bezierList, false);
             case LineType.Bezier:
-                float r = Math.Clamp(ratio, 0f, 1f);
-                return Vector3.Lerp(Vector3.Lerp(_startV3, _bezierV3, r), Vector3.Lerp(_bezierV3, _targetV3, r), r);
+                return TweenHelper.Quadratic(_startV3, _bezierV3, _targetV3, ratio);
             default:
                 return Vector3.Zero;
         }
@@ -104,24 +121,13 @@ public sealed class TweenRtPosObj : TweenObjectBase, IRecyclable
         }
     }
 
-    /// <summary>Per axis, the shorter way round in degrees.</summary>
-    private static Vector3 LerpAngle(Vector3 a, Vector3 b, float t) =>
-        new(LerpAngle(a.X, b.X, t), LerpAngle(a.Y, b.Y, t), LerpAngle(a.Z, b.Z, t));
-
-    private static float LerpAngle(float a, float b, float t)
-    {
-        float d = b - a - MathF.Floor((b - a) / 360f) * 360f;
-        if (d > 180f)
-            d -= 360f;
-        return a + d * Math.Clamp(t, 0f, 1f);
-    }
-
     void IRecyclable.Clear()
     {
         sceneObject = null;
         transform = null;
         rectTransform = null;
         _bezierList = null;
+        spriteRenderer = null;
         _dt = 0f;
     }
 }

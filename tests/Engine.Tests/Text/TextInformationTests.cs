@@ -138,6 +138,24 @@ public sealed class TextInformationTests
     }
 
     [Fact]
+    public void ACachedLayoutIsReusedOnlyForTheSameTextAndSettings()
+    {
+        var generator = new TextGenerator();
+        var settings = TestFonts.Settings(TestFonts.Fixed(), 100f, 100f) with { Color = Color.Red };
+        generator.Populate("ab", settings);
+        var first = generator.Verts[0];
+        generator.Populate("ab", settings);
+        Assert.Equal(first, generator.Verts[0]);
+
+        generator.Populate("ab", settings with { Color = Color.Green });
+        Assert.Equal(new Color32(0, 255, 0, 255), generator.Verts[0].Color);
+        generator.Populate("ab", settings with { GenerationExtents = new Vector2(5f, 100f) });
+        Assert.Equal(2, generator.LineCount);
+        generator.Populate("abc", settings with { GenerationExtents = new Vector2(5f, 100f) });
+        Assert.Equal(3, generator.LineCount);
+    }
+
+    [Fact]
     public void PopulateWithoutFontFailsWithEmptyOutputs()
     {
         var generator = new TextGenerator();

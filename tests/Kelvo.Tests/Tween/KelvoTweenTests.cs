@@ -295,4 +295,20 @@ public sealed class KelvoTweenTests : IDisposable
         Assert.Equal(new Vector2(50, 20), rt.SizeDelta);
         Assert.Equal(new Vector3(2, 7, 4), rt.LocalScale);
     }
+
+    [Fact]
+    public void ASpriteColourPingPongFadesBackAndForth()
+    {
+        var renderer = new SceneObject("sprite").AddComponent<SpriteRenderer>();
+        renderer.Color = new Color(1f, 0.5f, 0f, 1f);
+        KelvoTween.ColorAlpha(renderer, 0f, 1f).SetPingPong(true);
+        var alphas = new List<float>();
+        for (int i = 0; i < 8; i++)
+        {
+            m_Engine.Step();
+            alphas.Add(renderer.Color.A);
+        }
+        Assert.Equal(new[] { 0.75f, 0.5f, 0.25f, 0f, 0.25f, 0.5f, 0.75f, 1f }, alphas);
+        Assert.Equal((1f, 0.5f, 0f), (renderer.Color.R, renderer.Color.G, renderer.Color.B));
+    }
 }

@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Kelvo.Scripting;
 
 /// <summary>
@@ -10,5 +12,17 @@ public static class LuaExports
     public static IReadOnlyList<LuaExport> All { get; } = new LuaExport[]
     {
         new(typeof(LuaEventDefine)),
+        new(typeof(KelvoLuaHelper)),
+        new(typeof(KDebug)),
+        new(typeof(Kelvo.Network.NetworkLuaHelper)),
+        LuaExport.Of<SceneObject>(),
+        LuaExport.Of<Component>(),
+        LuaExport.Of<Behaviour>(),
+        LuaExport.Of<Transform>(),
+        LuaExport.Of<RectTransform>(),
+        LuaExport.Of<Camera>(),
+        LuaExport.Of<Canvas>(),
+        LuaExport.Of<Material>(),
+        LuaExport.Of<LuaBehaviour>(),
     };
 }

@@ -19,6 +19,7 @@ public sealed class LuaFunctionRef : LuaRef
         if (!IsAlive || !Host.CheckThread("a Lua function call"))
             return false;
         top = lua_gettop(L);
+        Host.PushHandler(L);
         lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);
         return true;
     }
@@ -35,7 +36,7 @@ public sealed class LuaFunctionRef : LuaRef
     {
         if (!Begin(out IntPtr L, out int top))
             return false;
-        bool ok = Host.ProtectedCall(0, 0);
+        bool ok = Host.CallAboveHandler(L, top + 1, 0, 0);
         lua_settop(L, top);
         return ok;
     }
@@ -45,7 +46,10 @@ public sealed class LuaFunctionRef : LuaRef
     {
         if (!Begin(out IntPtr L, out int top))
             return default;
-        return Host.ProtectedCall(0, 1) ? Result<R>(L, top) : default;
+        if (Host.CallAboveHandler(L, top + 1, 0, 1))
+            return Result<R>(L, top);
+        lua_settop(L, top);
+        return default;
     }
 
     /// <summary>Calls the function; false when it failed (logged).</summary>
@@ -54,7 +58,7 @@ public sealed class LuaFunctionRef : LuaRef
         if (!Begin(out IntPtr L, out int top))
             return false;
         LuaMarshal.Push(Host, L, arg1);
-        bool ok = Host.ProtectedCall(1, 0);
+        bool ok = Host.CallAboveHandler(L, top + 1, 1, 0);
         lua_settop(L, top);
         return ok;
     }
@@ -65,7 +69,10 @@ public sealed class LuaFunctionRef : LuaRef
         if (!Begin(out IntPtr L, out int top))
             return default;
         LuaMarshal.Push(Host, L, arg1);
-        return Host.ProtectedCall(1, 1) ? Result<R>(L, top) : default;
+        if (Host.CallAboveHandler(L, top + 1, 1, 1))
+            return Result<R>(L, top);
+        lua_settop(L, top);
+        return default;
     }
 
     /// <summary>Calls the function; false when it failed (logged).</summary>
@@ -75,7 +82,7 @@ public sealed class LuaFunctionRef : LuaRef
             return false;
         LuaMarshal.Push(Host, L, arg1);
         LuaMarshal.Push(Host, L, arg2);
-        bool ok = Host.ProtectedCall(2, 0);
+        bool ok = Host.CallAboveHandler(L, top + 1, 2, 0);
         lua_settop(L, top);
         return ok;
     }
@@ -87,7 +94,10 @@ public sealed class LuaFunctionRef : LuaRef
             return default;
         LuaMarshal.Push(Host, L, arg1);
         LuaMarshal.Push(Host, L, arg2);
-        return Host.ProtectedCall(2, 1) ? Result<R>(L, top) : default;
+        if (Host.CallAboveHandler(L, top + 1, 2, 1))
+            return Result<R>(L, top);
+        lua_settop(L, top);
+        return default;
     }
 
     /// <summary>Calls the function; false when it failed (logged).</summary>
@@ -98,7 +108,7 @@ public sealed class LuaFunctionRef : LuaRef
         LuaMarshal.Push(Host, L, arg1);
         LuaMarshal.Push(Host, L, arg2);
         LuaMarshal.Push(Host, L, arg3);
-        bool ok = Host.ProtectedCall(3, 0);
+        bool ok = Host.CallAboveHandler(L, top + 1, 3, 0);
         lua_settop(L, top);
         return ok;
     }
@@ -111,7 +121,10 @@ public sealed class LuaFunctionRef : LuaRef
         LuaMarshal.Push(Host, L, arg1);
         LuaMarshal.Push(Host, L, arg2);
         LuaMarshal.Push(Host, L, arg3);
-        return Host.ProtectedCall(3, 1) ? Result<R>(L, top) : default;
+        if (Host.CallAboveHandler(L, top + 1, 3, 1))
+            return Result<R>(L, top);
+        lua_settop(L, top);
+        return default;
     }
 
     /// <summary>Calls the function; false when it failed (logged).</summary>
@@ -123,7 +136,7 @@ public sealed class LuaFunctionRef : LuaRef
         LuaMarshal.Push(Host, L, arg2);
         LuaMarshal.Push(Host, L, arg3);
         LuaMarshal.Push(Host, L, arg4);
-        bool ok = Host.ProtectedCall(4, 0);
+        bool ok = Host.CallAboveHandler(L, top + 1, 4, 0);
         lua_settop(L, top);
         return ok;
     }
@@ -137,6 +150,9 @@ public sealed class LuaFunctionRef : LuaRef
         LuaMarshal.Push(Host, L, arg2);
         LuaMarshal.Push(Host, L, arg3);
         LuaMarshal.Push(Host, L, arg4);
-        return Host.ProtectedCall(4, 1) ? Result<R>(L, top) : default;
+        if (Host.CallAboveHandler(L, top + 1, 4, 1))
+            return Result<R>(L, top);
+        lua_settop(L, top);
+        return default;
     }
 }

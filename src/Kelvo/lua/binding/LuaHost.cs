@@ -145,7 +145,8 @@ public sealed class LuaHost : IDisposable
     /// </summary>
     internal bool ProtectedCall(int nargs, int nresults)
     {
-        ReleasePending();
+        if (!m_PendingUnrefs.IsEmpty)
+            ReleasePending();
         IntPtr L = State;
         int functionIndex = lua_gettop(L) - nargs;
         lua_rawgeti(L, LUA_REGISTRYINDEX, m_HandlerRef);
@@ -159,6 +160,23 @@ public sealed class LuaHost : IDisposable
         string text = ToStringRaw(L, -1) ?? "error in error handling";
         lua_settop(L, functionIndex - 1);
         ReportTraceback(text);
+        return false;
+    }
+
+    /// <summary>Pushes the traceback handler; a call prepared above it runs through <see cref="CallAboveHandler"/>.</summary>
+    internal void PushHandler(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, m_HandlerRef);
+
+    /// <summary>
+    /// Calls the function and <paramref name="nargs"/> arguments pushed right above the handler at
+    /// <paramref name="handler"/>; on failure logs the error with its traceback. The caller resets the stack.
+    /// </summary>
+    internal bool CallAboveHandler(IntPtr L, int handler, int nargs, int nresults)
+    {
+        if (!m_PendingUnrefs.IsEmpty)
+            ReleasePending();
+        if (PCall(L, nargs, nresults, handler) == (int)LuaStatus.OK)
+            return true;
+        ReportTraceback(ToStringRaw(L, -1) ?? "error in error handling");
         return false;
     }
 

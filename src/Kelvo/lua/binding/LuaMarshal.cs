@@ -21,23 +21,17 @@ internal static class LuaMarshal
         return lua_type(L, index) == (int)LuaType.Boolean;
     }
 
-    public static bool ReadInt64(LuaHost host, IntPtr L, int index, out long value)
+    /// <summary>An integer, or a float with an integer value in range; never a numeric string.</summary>
+    public static unsafe bool ReadInt64(LuaHost host, IntPtr L, int index, out long value)
     {
-        value = 0;
         if (lua_type(L, index) != (int)LuaType.Number)
+        {
+            value = 0;
             return false;
-        if (lua_isinteger(L, index) != 0)
-        {
-            value = ToInteger(L, index);
-            return true;
         }
-        double number = ToNumber(L, index);
-        if (number >= -9.2233720368547758E18 && number < 9.2233720368547758E18 && Math.Floor(number) == number)
-        {
-            value = (long)number;
-            return true;
-        }
-        return false;
+        int isNumber;
+        value = lua_tointegerx(L, index, &isNumber);
+        return isNumber != 0;
     }
 
     public static bool ReadInt32(LuaHost host, IntPtr L, int index, out int value)

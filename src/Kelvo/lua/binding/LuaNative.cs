@@ -21,7 +21,8 @@ internal static unsafe class LuaNative
     public static int UpvalueIndex(int i) => LUA_REGISTRYINDEX - i;
 
     [DllImport(Library), SuppressGCTransition] public static extern int lua_gettop(IntPtr L);
-    [DllImport(Library)] public static extern void lua_settop(IntPtr L, int index);
+    // Shrinking the stack could run __close handlers only for to-be-closed slots, which the host never creates.
+    [DllImport(Library), SuppressGCTransition] public static extern void lua_settop(IntPtr L, int index);
     [DllImport(Library), SuppressGCTransition] public static extern int lua_type(IntPtr L, int index);
     [DllImport(Library), SuppressGCTransition] public static extern int lua_isinteger(IntPtr L, int index);
     [DllImport(Library), SuppressGCTransition] public static extern long lua_tointegerx(IntPtr L, int index, int* isnum);

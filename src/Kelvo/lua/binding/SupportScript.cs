@@ -72,9 +72,10 @@ internal static class SupportScript
           return traceback(message, 2)
         end
 
-        local function pass(value, message, ...)
+        local function pass(...)
+          local value, message = ...
           if value == nil and message ~= nil then error(message, 2) end
-          return value, message, ...
+          return ...
         end
 
         local function library(raw, strict)

@@ -1,0 +1,17 @@
+using Kelvo.Module;
+using Kelvo.Scripting;
+
+namespace Kelvo;
+
+/// <summary>The framework's operations for scripts: registering their callbacks and the framework phases.</summary>
+public static class KelvoLuaHelper
+{
+    /// <summary>Enters a script function in the call table under <paramref name="name"/>; the first registration wins.</summary>
+    public static void RegisterFunc(int name, LuaFunctionRef func) => LuaModule.Instance?.RegisterFunc(name, func);
+
+    /// <summary>Every module's hot reload, in registration order.</summary>
+    public static void FrameHotReload() => KelvoFrame.HotReload();
+
+    /// <summary>Every module's login load, in registration order.</summary>
+    public static void FrameLoginLoad() => KelvoFrame.LoginLoad();
+}

@@ -1,0 +1,15 @@
+using Kelvo.UI;
+
+namespace Kelvo.Tween;
+
+// Tweens of values on the framework's controls.
+public sealed partial class KelvoTween
+{
+    /// <summary>A slider's value from its current one, <see cref="SliderInterface.SetValue"/> each frame.</summary>
+    public static KTweenImp SliderMove(SliderInterface slider, float targetVal, float time) =>
+        CreateImplement(new TweenSliderObj(slider, targetVal, time));
+
+    /// <summary>A slider's value moving only up (<paramref name="direct"/>) or only down, wrapping at the ends.</summary>
+    public static KTweenImp SliderMoveDirect(SliderInterface slider, float targetVal, float time, bool direct) =>
+        CreateImplement(new TweenSliderDirectObj(slider, targetVal, time, direct));
+}

@@ -1,0 +1,126 @@
+using Engine;
+
+namespace Kelvo.Tween;
+
+/// <summary>
+/// A tween driver: a component on its own persistent object ("~" and the driver's type name) that owns
+/// its handles, issues their ids (1 … 0xFFFFFFFE, then 1 again) and advances them once per frame on
+/// scaled time. Each driver type has its own instance, id space and pools.
+/// </summary>
+public abstract class TweenDriver<TSelf, TImp> : Behaviour
+    where TSelf : TweenDriver<TSelf, TImp>
+    where TImp : TweenImpBase<TImp>, new()
+{
+    public static readonly string OBJECT_NAME = "~" + typeof(TSelf).Name;
+
+    private static TSelf? m_Instance;
+
+    internal static uint m_counter;
+
+    private readonly List<TImp> m_TweenList = new();
+
+    internal readonly TweenObjectPool<TImp> ImplementPool = new();
+
+    /// <summary>The driver, created when absent or destroyed.</summary>
+    public static TSelf Instance
+    {
+        get
+        {
+            if (!m_Instance.IsAlive())
+                Init();
+            return m_Instance!;
+        }
+    }
+
+    /// <summary>The running tweens in order of creation.</summary>
+    public IReadOnlyList<TImp> TweenList => m_TweenList;
+
+    /// <summary>Creates the driver object and keeps it across scene loads.</summary>
+    public static void Init()
+    {
+        if (m_Instance.IsAlive())
+            return;
+        var host = new SceneObject(OBJECT_NAME);
+        SceneManager.DontDestroyOnLoad(host);
+        m_Instance = host.AddComponent<TSelf>();
+    }
+
+    /// <summary>Ends every tween with that id: no completion follows. Id 0 matches nothing.</summary>
+    public static void Cancel(uint id)
+    {
+        if (id == 0 || !m_Instance.IsAlive())
+            return;
+        foreach (var imp in m_Instance.m_TweenList)
+        {
+            if (imp.id == id)
+                imp.Cancel();
+        }
+    }
+
+    /// <summary>Ends every tween that animates that scene object.</summary>
+    public static void Cancel(SceneObject? sceneObject)
+    {
+        if (sceneObject == null || !m_Instance.IsAlive())
+            return;
+        foreach (var imp in m_Instance.m_TweenList)
+        {
+            if (ReferenceEquals(imp.sceneObject, sceneObject))
+                imp.Cancel();
+        }
+    }
+
+    public static void Cancel(Component? component)
+    {
+        if (component != null)
+            Cancel(component.SceneObject);
+    }
+
+    public static void Pause(uint id) => SetPaused(id, true);
+
+    public static void Resume(uint id) => SetPaused(id, false);
+
+    internal static uint Counter()
+    {
+        m_counter++;
+        if (m_counter == uint.MaxValue)
+            m_counter = 1;
+        return m_counter;
+    }
+
+    /// <summary>The driver when it exists (released objects are simply dropped without one).</summary>
+    internal static TSelf? Existing => m_Instance.IsAlive() ? m_Instance : null;
+
+    internal static void RecycleImplement(TImp imp) => Existing?.ImplementPool.Recycle(imp);
+
+    /// <summary>Wraps a tween object in a handle with a fresh id and appends it.</summary>
+    internal static TImp CreateImplement(TweenObjectBase tween)
+    {
+        var driver = Instance;
+        var imp = driver.ImplementPool.Create().Start(Counter(), tween);
+        driver.m_TweenList.Add(imp);
+        return imp;
+    }
+
+    protected override void Update() => TweenPass.Advance(m_TweenList, Time.DeltaTime, this);
+
+    protected override void OnDestroy()
+    {
+        if (m_Instance == this)
+            m_Instance = null;
+    }
+
+    private static void SetPaused(uint id, bool paused)
+    {
+        if (id == 0 || !m_Instance.IsAlive())
+            return;
+        foreach (var imp in m_Instance.m_TweenList)
+        {
+            if (imp.id != id)
+                continue;
+            if (paused)
+                imp.Pause();
+            else
+                imp.Resume();
+        }
+    }
+}
