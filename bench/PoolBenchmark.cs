@@ -24,7 +24,7 @@ public sealed class PoolBenchmark : IBenchmark
     public BenchmarkResult Run(BenchmarkContext context)
     {
         int bundles = context.Quick ? 300 : 1_000;
-        int rounds = context.Quick ? 3 : 5;
+        int rounds = context.Quick ? 3 : 7;
         string root = Path.Combine(Path.GetTempPath(), "kelvo-bench-pool-" + Guid.NewGuid().ToString("N")[..8]);
         try
         {
@@ -44,8 +44,16 @@ public sealed class PoolBenchmark : IBenchmark
             double Direct() => RunDirect(load, names);
             PoolRun();
             Direct();
-            var poolTimes = Enumerable.Range(0, rounds).Select(_ => PoolRun()).Order().ToArray();
-            var directTimes = Enumerable.Range(0, rounds).Select(_ => Direct()).Order().ToArray();
+            // Rounds alternate, so that both sides see the same noise of a shared machine.
+            var poolTimes = new double[rounds];
+            var directTimes = new double[rounds];
+            for (int r = 0; r < rounds; r++)
+            {
+                poolTimes[r] = PoolRun();
+                directTimes[r] = Direct();
+            }
+            Array.Sort(poolTimes);
+            Array.Sort(directTimes);
             double pool = poolTimes[rounds / 2];
             double direct = directTimes[rounds / 2];
 

@@ -27,6 +27,7 @@ public sealed class LoadModule : ModuleSingleton<LoadModule>
     private readonly Dictionary<string, Opening> m_Opening = new(StringComparer.Ordinal);
     private readonly List<Opening> m_OpeningScratch = new();
     private readonly HashSet<string> m_Resolving = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string[]> m_DependencyCache = new(StringComparer.Ordinal);
 
     public LoaderPool Pool => m_LoaderPool;
 
@@ -143,8 +144,20 @@ public sealed class LoadModule : ModuleSingleton<LoadModule>
         return dependencies;
     }
 
-    public string[] GetAllDependencies(string bundleName) =>
-        DependencySource?.Invoke(bundleName) ?? m_Manifest?.GetAllDependencies(bundleName) ?? Array.Empty<string>();
+    /// <summary>The manifest's complete dependency list of a bundle (kept per manifest, since the walk is not free).</summary>
+    public string[] GetAllDependencies(string bundleName)
+    {
+        if (DependencySource != null)
+            return DependencySource(bundleName);
+        if (m_Manifest == null)
+            return Array.Empty<string>();
+        if (!m_DependencyCache.TryGetValue(bundleName, out var dependencies))
+        {
+            dependencies = m_Manifest.GetAllDependencies(bundleName);
+            m_DependencyCache[bundleName] = dependencies;
+        }
+        return dependencies;
+    }
 
     /// <summary>The bundle an asset path lives in (the map's entry, or the lower-cased path itself).</summary>
     public string GetBundleName(string path) => m_AssetBundleMapManager.Get(path);
@@ -219,6 +232,7 @@ public sealed class LoadModule : ModuleSingleton<LoadModule>
             return;
         }
         m_Manifest = manifest;
+        m_DependencyCache.Clear();
     }
 
     private T? LoadTyped<T>(string path, Action<T?>? callback, bool sync, bool persistent, bool notAddRef) where T : class
