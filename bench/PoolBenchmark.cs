@@ -137,8 +137,8 @@ public sealed class PoolBenchmark : IBenchmark
     /// <summary>The cost of a release tick against the number of candidates it could scan.</summary>
     private static void PrintScans(BenchmarkContext context, List<(int Candidates, double Seconds)> scans)
     {
-        var large = scans.Where(s => s.Candidates >= 500).Select(s => s.Seconds).DefaultIfEmpty(0).Average();
-        var small = scans.Where(s => s.Candidates < 100).Select(s => s.Seconds).DefaultIfEmpty(0).Average();
-        context.Print($"release ticks:   {large * 1e6:0.00} us with 500+ candidates, {small * 1e6:0.00} us with under 100");
+        int most = scans.Max(s => s.Candidates);
+        double Average(Func<int, bool> which) => scans.Where(s => which(s.Candidates)).Select(s => s.Seconds).DefaultIfEmpty(0).Average() * 1e6;
+        context.Print($"release ticks:   {Average(c => c >= most / 2):0.00} us with {most / 2}+ candidates, {Average(c => c <= most / 10):0.00} us with {most / 10} or fewer");
     }
 }

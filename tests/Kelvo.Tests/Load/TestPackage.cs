@@ -166,9 +166,3 @@ public sealed class TestPackage : IDisposable
         return WavFile.Encode(samples, 1, 8000);
     }
 }
-
-/// <summary>A component pointing at a sprite, for templates that refer into another bundle.</summary>
-public sealed class SpriteHolder : Component
-{
-    public Sprite? sprite;
-}
