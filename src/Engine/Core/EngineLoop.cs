@@ -90,6 +90,7 @@ public sealed class EngineLoop : IDisposable
         CoroutineScheduler.ResumeEndOfFrame();
         Invoke(EndOfFrame);
         Graphics.Present();
+        AudioSystem.Update(Time.UnscaledDeltaTime);
         Audio.Update();
 
         Destruction.Flush();
@@ -152,6 +153,7 @@ public sealed class EngineLoop : IDisposable
         ObjectMessenger.Reset();
         AsyncOperationQueue.Reset();
         AssetBundleRegistry.Reset();
+        AudioSystem.Reset();
         Canvas.ResetRegistry();
         Camera.ResetRegistry();
         RenderPipeline.Reset();
