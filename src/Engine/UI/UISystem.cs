@@ -18,5 +18,6 @@ internal static class UISystem
         EventSystem.ResetRegistry();
         BaseRaycaster.ResetRegistry();
         Collider.ResetRegistry();
+        Selectable.ResetRegistry();
     }
 }
