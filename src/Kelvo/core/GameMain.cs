@@ -84,7 +84,7 @@ public sealed class GameMain : Behaviour
         KelvoFrame.AddModule<FileModule>();
         // TextureFileModule
         KelvoFrame.AddModule<KelvoLoom>();
-        // NetworkModule
+        KelvoFrame.AddModule<NetworkModule>();
         // LoadModule
         // AtlasModule
         // UIFrameModule
