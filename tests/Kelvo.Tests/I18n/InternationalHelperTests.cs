@@ -81,6 +81,35 @@ public sealed class InternationalHelperTests : IDisposable
         Assert.Equal(new Vector2(-7f, 0f), m_KeepChild.AnchoredPosition);
     }
 
+    [Fact]
+    public void LayoutGroupsMirrorAlignmentPaddingCornerAndHorizontalChildOrder()
+    {
+        var row = SceneObject.CreateUI("row", m_Root);
+        var group = row.AddComponent<HorizontalLayoutGroup>();
+        group.ChildAlignment = TextAnchor.MiddleLeft;
+        group.Padding = new RectOffset(4, 9, 1, 2);
+        var names = new[] { "a", "b", "c" };
+        foreach (var name in names)
+            SceneObject.CreateUI(name, row.Transform);
+        var grid = SceneObject.CreateUI("grid", m_Root).AddComponent<GridLayoutGroup>();
+        grid.StartCorner = GridLayoutGroup.Corner.LowerLeft;
+        grid.ChildAlignment = TextAnchor.UpperCenter;
+        var column = SceneObject.CreateUI("column", m_Root).AddComponent<VerticalLayoutGroup>();
+        column.ChildAlignment = TextAnchor.LowerRight;
+
+        InternationalHelper.ReversalHierarchy(m_Hierarchy, forceReversal: true);
+        Assert.Equal(new[] { "c", "b", "a" }, row.Transform.Children.Select(c => c.SceneObject.Name));
+        Assert.Equal(TextAnchor.MiddleRight, group.ChildAlignment);
+        Assert.Equal((9, 4, 1, 2), (group.Padding.Left, group.Padding.Right, group.Padding.Top, group.Padding.Bottom));
+        Assert.Equal(GridLayoutGroup.Corner.LowerRight, grid.StartCorner);
+        Assert.Equal(TextAnchor.UpperCenter, grid.ChildAlignment);
+        Assert.Equal(TextAnchor.LowerLeft, column.ChildAlignment);
+
+        InternationalHelper.ReversalHierarchy(m_Hierarchy, forceReversal: true);
+        Assert.Equal(names, row.Transform.Children.Select(c => c.SceneObject.Name));
+        Assert.Equal((TextAnchor.MiddleLeft, 4, GridLayoutGroup.Corner.LowerLeft, TextAnchor.LowerRight), (group.ChildAlignment, group.Padding.Left, grid.StartCorner, column.ChildAlignment));
+    }
+
     private sealed class Vector2Comparer : IEqualityComparer<Vector2>
     {
         public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 1e-5f;

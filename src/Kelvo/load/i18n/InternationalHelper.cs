@@ -56,6 +56,59 @@ public static class InternationalHelper
     public static void FilpUI(RectTransform rect)
     {
         FlipRect(rect);
+        var obj = rect.SceneObject;
+        if (obj.GetComponent<GridLayoutGroup>() is { } grid)
+        {
+            grid.StartCorner = MirrorCorner(grid.StartCorner);
+            FlipGroup(grid);
+        }
+        if (obj.GetComponent<VerticalLayoutGroup>() is { } vertical)
+            FlipGroup(vertical);
+        if (obj.GetComponent<HorizontalLayoutGroup>() is { } horizontal)
+        {
+            FlipGroup(horizontal);
+            ReverseChildren(rect);
+        }
+    }
+
+    /// <summary>Left and right swapped; centred and vertical-only alignments stay.</summary>
+    public static TextAnchor MirrorAlignment(TextAnchor anchor) => anchor switch
+    {
+        TextAnchor.UpperLeft => TextAnchor.UpperRight,
+        TextAnchor.UpperRight => TextAnchor.UpperLeft,
+        TextAnchor.MiddleLeft => TextAnchor.MiddleRight,
+        TextAnchor.MiddleRight => TextAnchor.MiddleLeft,
+        TextAnchor.LowerLeft => TextAnchor.LowerRight,
+        TextAnchor.LowerRight => TextAnchor.LowerLeft,
+        _ => anchor,
+    };
+
+    private static GridLayoutGroup.Corner MirrorCorner(GridLayoutGroup.Corner corner) => corner switch
+    {
+        GridLayoutGroup.Corner.UpperLeft => GridLayoutGroup.Corner.UpperRight,
+        GridLayoutGroup.Corner.UpperRight => GridLayoutGroup.Corner.UpperLeft,
+        GridLayoutGroup.Corner.LowerLeft => GridLayoutGroup.Corner.LowerRight,
+        _ => GridLayoutGroup.Corner.LowerLeft,
+    };
+
+    private static void FlipGroup(LayoutGroup group)
+    {
+        group.ChildAlignment = MirrorAlignment(group.ChildAlignment);
+        var padding = group.Padding;
+        group.Padding = new RectOffset(padding.Right, padding.Left, padding.Top, padding.Bottom);
+    }
+
+    /// <summary>The first child becomes the last, and so on (only when there are at least two).</summary>
+    private static void ReverseChildren(RectTransform rect)
+    {
+        int count = rect.ChildCount;
+        if (count < 2)
+            return;
+        var children = new Transform[count];
+        for (int i = 0; i < count; i++)
+            children[i] = rect.GetChild(i);
+        for (int i = 0; i < count; i++)
+            children[count - 1 - i].SetSiblingIndex(i);
     }
 
     /// <summary>Pivot, anchors and anchored position mirrored on the horizontal axis; the rotation about Z reversed.</summary>
