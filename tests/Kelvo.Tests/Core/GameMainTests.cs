@@ -38,7 +38,7 @@ public sealed class GameMainTests : IDisposable
 
         m_Scope.Step();
         Assert.True(m_Main.IsLaunched);
-        Assert.Equal(new[] { "FileModule", "KelvoLoom", "NetworkModule", "LoadModule", "UIFrameModule", "LogModule" }, ModuleNames);
+        Assert.Equal(new[] { "FileModule", "KelvoLoom", "NetworkModule", "LoadModule", "AtlasModule", "UIFrameModule", "LogModule" }, ModuleNames);
         Assert.Same(LoadModule.Instance!.Pool.GetAllLoader(), LoadModule.Instance.GetAllLoader());
         Assert.Same(m_Main.SceneObject, KelvoFrame.gameRoot);
         Assert.Same(m_Main.Config.AudioRoot, KelvoFrame.audioRoot);
