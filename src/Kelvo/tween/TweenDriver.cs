@@ -101,7 +101,10 @@ public abstract class TweenDriver<TSelf, TImp> : Behaviour
         return imp;
     }
 
-    protected override void Update() => TweenPass.Advance(m_TweenList, Time.DeltaTime, this);
+    protected override void Update() => AdvanceFrame(Time.DeltaTime);
+
+    /// <summary>One pass of the driver over <paramref name="dt"/> scaled seconds (the frame's own pass uses the frame time).</summary>
+    internal void AdvanceFrame(float dt) => TweenPass.Advance(m_TweenList, dt, this);
 
     protected override void OnDestroy()
     {
