@@ -27,6 +27,7 @@ public sealed class EngineLoop : IDisposable
         Screen.SetSize(Window?.Width ?? settings.ScreenWidth, Window?.Height ?? settings.ScreenHeight);
         Application.IsPlaying = true;
         RenderPipeline.Attach(this);
+        UISystem.Attach(this);
     }
 
     /// <summary>The running loop, if any.</summary>
@@ -157,6 +158,7 @@ public sealed class EngineLoop : IDisposable
         Canvas.ResetRegistry();
         Camera.ResetRegistry();
         RenderPipeline.Reset();
+        UISystem.Reset();
         Input.Reset();
         Time.Reset();
         Screen.Reset();

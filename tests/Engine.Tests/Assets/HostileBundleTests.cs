@@ -115,7 +115,7 @@ public sealed class HostileBundleTests : IDisposable
                 return bytes[..random.Next(bytes.Length)];
             default:
                 int start = random.Next(24, bytes.Length);
-                bytes.AsSpan(start, Math.Min(16, bytes.Length - start)).Fill(0xFF);
+                bytes.AsSpan(start, System.Math.Min(16, bytes.Length - start)).Fill(0xFF);
                 return bytes;
         }
     }
