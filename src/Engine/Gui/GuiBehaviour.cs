@@ -13,7 +13,9 @@ public abstract class GuiBehaviour : Behaviour
     internal static IReadOnlyList<GuiBehaviour> AllEnabled => s_Enabled;
 
     /// <summary>Draws this behaviour's GUI with the static <see cref="GUI"/> and <see cref="GUILayout"/> calls.</summary>
-    protected internal abstract void OnGUI();
+    protected abstract void OnGUI();
+
+    internal void RunOnGUI() => OnGUI();
 
     protected override void OnEnable()
     {

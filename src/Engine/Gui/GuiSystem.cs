@@ -39,7 +39,7 @@ internal static class GuiSystem
         GUI.Layout.Begin(behaviour);
         try
         {
-            behaviour.OnGUI();
+            behaviour.RunOnGUI();
         }
         catch (Exception e)
         {

@@ -168,6 +168,6 @@ public sealed class GuiTests : IDisposable
     {
         public Action? Draw { get; set; }
 
-        protected internal override void OnGUI() => Draw?.Invoke();
+        protected override void OnGUI() => Draw?.Invoke();
     }
 }
