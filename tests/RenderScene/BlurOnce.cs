@@ -9,6 +9,9 @@ public sealed class BlurOnce : Behaviour
 
     public RawImage? Target { get; set; }
 
+    /// <summary>The blurred texture read back from the device right after it was made.</summary>
+    public PixelBuffer? ReadBack { get; private set; }
+
     protected override void Start()
     {
         var stripes = new Texture2D(64, 64, "stripes") { FilterMode = FilterMode.Point };
@@ -29,6 +32,7 @@ public sealed class BlurOnce : Behaviour
             Graphics.Blit(work, m_Result, blur, 1);
         }
         RenderTexture.ReleaseTemporary(work);
+        ReadBack = Graphics.ReadPixels(m_Result);
         if (Target != null)
             Target.Texture = m_Result;
     }

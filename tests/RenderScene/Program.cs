@@ -50,5 +50,11 @@ foreach (var probe in SceneBuilder.Probes)
         failed++;
     Console.WriteLine($"{(ok ? "PASS" : "FAIL")} {probe.Name} at ({probe.X}, {probe.Y}): {actual}{(ok ? string.Empty : $", expected {(probe.MixedRange is { } r ? $"channels in ({r.Low}, {r.High})" : probe.Expected.ToString())}")}");
 }
-Console.WriteLine($"{SceneBuilder.Probes.Count - failed} passed, {failed} failed");
+var readBack = SceneBuilder.Blur?.ReadBack;
+var centre = readBack?.GetPixel(32, 32) ?? default;
+bool readBackOk = readBack is { Width: 64, Height: 64 } && centre.R is > 40 and < 215 && centre.A == 255;
+Console.WriteLine($"{(readBackOk ? "PASS" : "FAIL")} render texture read back: {readBack?.Width}x{readBack?.Height}, centre {centre}");
+if (!readBackOk)
+    failed++;
+Console.WriteLine($"{SceneBuilder.Probes.Count + 1 - failed} passed, {failed} failed");
 return failed == 0 ? 0 : 1;

@@ -34,6 +34,9 @@ public static class SceneBuilder
         new Probe("GUI box (top-left coordinates)", 345, 370, new Color32(255, 128, 0, 255)),
     };
 
+    /// <summary>The component that made the blurred texture; its read-back is checked too.</summary>
+    public static BlurOnce? Blur { get; private set; }
+
     public static void Build()
     {
         BuildWorld();
@@ -53,7 +56,8 @@ public static class SceneBuilder
         Image(maskImage.Transform, "magenta", -20, -20, 160, 140, new Color(1, 0, 1));
 
         var raw = Place(SceneObject.CreateUI("blurred", root), 200, 200, 100, 100).SceneObject.AddComponent<RawImage>();
-        raw.SceneObject.AddComponent<BlurOnce>().Target = raw;
+        Blur = raw.SceneObject.AddComponent<BlurOnce>();
+        Blur.Target = raw;
 
         new SceneObject("gui").AddComponent<GuiBox>();
     }
