@@ -91,6 +91,7 @@ public sealed class EngineLoop : IDisposable
         CoroutineScheduler.ResumeEndOfFrame();
         Invoke(EndOfFrame);
         Graphics.Present();
+        AudioSystem.Update(Time.UnscaledDeltaTime);
         Audio.Update();
 
         Destruction.Flush();
@@ -153,6 +154,7 @@ public sealed class EngineLoop : IDisposable
         ObjectMessenger.Reset();
         AsyncOperationQueue.Reset();
         AssetBundleRegistry.Reset();
+        AudioSystem.Reset();
         Canvas.ResetRegistry();
         Camera.ResetRegistry();
         RenderPipeline.Reset();

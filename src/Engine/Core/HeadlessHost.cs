@@ -40,7 +40,11 @@ public sealed class HeadlessHost : IDisposable
             Step();
     }
 
-    /// <summary>Steps until the condition holds; false if it still does not after <paramref name="maxFrames"/>.</summary>
+    /// <summary>
+    /// Steps until the condition holds; false if it still does not after <paramref name="maxFrames"/>.
+    /// Between frames that leave it false the thread sleeps a millisecond, so work on other threads
+    /// (file reads, sockets) gets real time to finish while engine time moves only by frames.
+    /// </summary>
     public bool RunUntil(Func<bool> condition, int maxFrames = 10_000)
     {
         for (int i = 0; i < maxFrames; i++)
@@ -48,6 +52,8 @@ public sealed class HeadlessHost : IDisposable
             if (condition())
                 return true;
             Step();
+            if (!condition())
+                Thread.Sleep(1);
         }
         return condition();
     }

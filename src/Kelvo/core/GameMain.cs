@@ -15,9 +15,6 @@ namespace Kelvo;
 /// </summary>
 public sealed class GameMain : Behaviour
 {
-    /// <summary>The name under which the scripts' module registers.</summary>
-    public const string LUA_MODULE_NAME = "LuaModule";
-
     [SerializeField] private AppConfig m_Config = new();
 
     public static GameMain? Instance { get; private set; }
@@ -61,7 +58,7 @@ public sealed class GameMain : Behaviour
     protected override void OnApplicationPause(bool pause) => ScriptEvents?.OnApplicationPause(pause);
 
     /// <summary>The scripts' module, or none before the start-up flow has handed over to the game.</summary>
-    private static IApplicationEvents? ScriptEvents => ModuleManager.Instance.Get(LUA_MODULE_NAME) as IApplicationEvents;
+    private static LuaModule? ScriptEvents => KelvoFrame.GetModule<LuaModule>();
 
     private IEnumerator InitFramework()
     {
@@ -84,10 +81,10 @@ public sealed class GameMain : Behaviour
         KelvoFrame.AddModule<FileModule>();
         // TextureFileModule
         KelvoFrame.AddModule<KelvoLoom>();
-        // NetworkModule
-        // LoadModule
+        KelvoFrame.AddModule<NetworkModule>();
+        KelvoFrame.AddModule<LoadModule>();
         // AtlasModule
-        // UIFrameModule
+        KelvoFrame.AddModule<UIFrameModule>();
         // I18nModule
         // HttpModule
         KelvoFrame.AddModule<LogModule>();

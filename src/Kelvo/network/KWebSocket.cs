@@ -30,6 +30,9 @@ public sealed class KWebSocket : SocketLayer
     {
     }
 
+    /// <summary>How long the connect and its handshake may take before they count as failed.</summary>
+    public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(15);
+
     /// <summary>
     /// Opens "{host}:{port}". A previous connection of this transport is closed quietly first. A host and
     /// port that do not make a ws or wss URI are logged and raise nothing.
@@ -63,7 +66,7 @@ public sealed class KWebSocket : SocketLayer
         {
             connection = m_Connection;
             m_Connection = null;
-            StateValue = States.Disconnected;
+            m_State = States.Disconnected;
         }
         if (connection == null)
             return;
@@ -93,14 +96,16 @@ public sealed class KWebSocket : SocketLayer
     {
         try
         {
-            await connection.Socket.ConnectAsync(connection.Uri, connection.Stop.Token);
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(connection.Stop.Token);
+            timeout.CancelAfter(ConnectTimeout);
+            await connection.Socket.ConnectAsync(connection.Uri, timeout.Token);
         }
         catch (Exception error)
         {
             if (!connection.Stop.IsCancellationRequested)
             {
                 KDebug.Log("connectId={0},errMsg={1}", m_ConnectId, error.Message);
-                OnError(connection, "connect failed: " + ErrorCodeOf(error));
+                OnError(connection, "connect failed: " + (error is OperationCanceledException ? "TimedOut" : ErrorCodeOf(error)));
             }
             return;
         }
@@ -117,7 +122,7 @@ public sealed class KWebSocket : SocketLayer
         {
             if (m_Connection != connection)
                 return false;
-            StateValue = States.Connected;
+            m_State = States.Connected;
         }
         SendEvent(NetworkDefine.CONNECT, connection.Gate);
         return true;
@@ -211,7 +216,7 @@ public sealed class KWebSocket : SocketLayer
             if (m_Connection != connection)
                 return;
             m_Connection = null;
-            StateValue = States.Disconnected;
+            m_State = States.Disconnected;
         }
         connection.Outbox.Writer.TryComplete();
     }

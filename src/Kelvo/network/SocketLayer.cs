@@ -18,7 +18,8 @@ public abstract class SocketLayer
     protected string m_Host = string.Empty;
     protected int m_Port;
     protected readonly int m_ConnectId;
-    private volatile States m_State;
+    /// <summary>Written by the transport's completions, read by <see cref="Write"/> on the main thread.</summary>
+    protected volatile States m_State;
 
     protected SocketLayer(int connectId)
     {
@@ -34,12 +35,6 @@ public abstract class SocketLayer
     public int ConnectId => m_ConnectId;
 
     public States State => m_State;
-
-    protected States StateValue
-    {
-        get => m_State;
-        set => m_State = value;
-    }
 
     /// <summary>Starts connecting to the host and port; the outcome arrives as an event.</summary>
     public abstract void ConnectThread();

@@ -19,6 +19,9 @@ public sealed class TcpSocket : SocketLayer
     {
     }
 
+    /// <summary>How long a connect may take before it counts as failed.</summary>
+    public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(15);
+
     /// <summary>
     /// Resolves the host and begins connecting; a previous connection is closed quietly first. A host with
     /// no address is written to the engine's error log and raises nothing; a set-up that throws raises
@@ -60,7 +63,7 @@ public sealed class TcpSocket : SocketLayer
         {
             connection = m_Connection;
             m_Connection = null;
-            StateValue = States.Disconnected;
+            m_State = States.Disconnected;
         }
         if (connection == null)
             return;
@@ -96,7 +99,9 @@ public sealed class TcpSocket : SocketLayer
         var socket = connection.Socket!;
         try
         {
-            await socket.ConnectAsync(endPoint, connection.Stop.Token);
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(connection.Stop.Token);
+            timeout.CancelAfter(ConnectTimeout);
+            await socket.ConnectAsync(endPoint, timeout.Token);
         }
         catch (Exception e)
         {
@@ -111,7 +116,7 @@ public sealed class TcpSocket : SocketLayer
         {
             if (m_Connection != connection)
                 return;
-            StateValue = States.Connected;
+            m_State = States.Connected;
         }
         SendEvent(NetworkDefine.CONNECT, connection.Gate);
         await ReceiveLoopAsync(connection, socket);
@@ -173,7 +178,7 @@ public sealed class TcpSocket : SocketLayer
             if (m_Connection == connection)
             {
                 m_Connection = null;
-                StateValue = States.Disconnected;
+                m_State = States.Disconnected;
             }
         }
         connection.Release();

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine.Tests.Math;
+using Engine.Tests.Primitives;
 using TestSupport;
 
 namespace Engine.Tests.Scene;

@@ -86,6 +86,12 @@ public sealed class AppConfigTests : IDisposable
         var pads = Pads(config);
         Assert.Equal(2, pads.Length);
         Assert.Equal(new[] { 71f, 71f }, pads.Select(p => p.SizeDelta.Y));
+        Assert.All(pads, p =>
+        {
+            var image = Assert.Single(p.SceneObject.GetComponents<Image>());
+            Assert.True(image.RaycastTarget);
+            Assert.Equal((Color)new Color32(26, 26, 26, 255), image.Color);
+        });
     }
 
     [Fact]

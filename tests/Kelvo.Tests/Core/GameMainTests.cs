@@ -38,7 +38,8 @@ public sealed class GameMainTests : IDisposable
 
         m_Scope.Step();
         Assert.True(m_Main.IsLaunched);
-        Assert.Equal(new[] { "FileModule", "KelvoLoom", "LogModule" }, ModuleNames);
+        Assert.Equal(new[] { "FileModule", "KelvoLoom", "NetworkModule", "LoadModule", "UIFrameModule", "LogModule" }, ModuleNames);
+        Assert.Same(LoadModule.Instance!.Pool.GetAllLoader(), LoadModule.Instance.GetAllLoader());
         Assert.Same(m_Main.SceneObject, KelvoFrame.gameRoot);
         Assert.Same(m_Main.Config.AudioRoot, KelvoFrame.audioRoot);
         Assert.NotNull(KelvoTimer.Instance);
@@ -61,14 +62,14 @@ public sealed class GameMainTests : IDisposable
     public void EventsBeforeTheScriptsModuleExistAreDroppedAndLaterReachIt()
     {
         m_Scope.RunFrames(2);
+        m_Scope.Logs.Clear();
         m_Window.IsFocused = false;
         m_Scope.Step();
         ObjectMessenger.SendMessage(GameSceneBuilder.ENTRY_NAME, "OnNativeCallBack", "{\"a\":1}");
         m_Scope.Step();
         Assert.DoesNotContain(m_Scope.Logs.Entries, e => e.Type is LogType.Error or LogType.Exception);
 
-        KelvoFrame.AddModule<LuaModule>();
-        var lua = LuaModule.Instance!;
+        var lua = StartScripts();
         m_Window.IsFocused = true;
         m_Window.IsMinimized = true;
         m_Scope.Step();
@@ -77,7 +78,27 @@ public sealed class GameMainTests : IDisposable
         m_Scope.Step();
         m_Input.Release(KeyCode.Escape);
         m_Scope.Step();
-        Assert.Equal(new[] { "focus True", "pause True", "native {\"a\":1}", "back {}" }, lua.Events);
+        Assert.Equal("focus true|pause true|native {\"a\":1}|back {}", lua.State!.DoString("return table.concat(events, '|')")![0]);
+    }
+
+    /// <summary>The scripts' module over a real Lua state whose entry script records the events it is given.</summary>
+    private static LuaModule StartScripts()
+    {
+        const string Main = """
+            events = {}
+            function main() end
+            local function recorder(kind) return function(value) events[#events + 1] = kind .. ' ' .. tostring(value) end end
+            onFocus, onPause, onNative, onBack = recorder('focus'), recorder('pause'), recorder('native'), recorder('back')
+            """;
+        KelvoFrame.AddModule<LuaModule>();
+        var lua = LuaModule.Instance!;
+        lua.ScriptReader = name => name == LuaModule.LUA_MAIN ? System.Text.Encoding.UTF8.GetBytes(Main) : null;
+        lua.Init();
+        lua.RegisterFunc(LuaEventDefine.APP_FOCUS, lua.State!.GetGlobalFunction("onFocus"));
+        lua.RegisterFunc(LuaEventDefine.APP_PAUSE, lua.State.GetGlobalFunction("onPause"));
+        lua.RegisterFunc(LuaEventDefine.NATIVE_CB, lua.State.GetGlobalFunction("onNative"));
+        lua.RegisterFunc(LuaEventDefine.ESCAPE, lua.State.GetGlobalFunction("onBack"));
+        return lua;
     }
 
     [Fact]

@@ -96,6 +96,25 @@ public sealed class KWebSocketTests : IClassFixture<DevServerFixture>, IDisposab
     }
 
     [Fact]
+    public void A_server_that_never_answers_the_handshake_times_out_as_an_error()
+    {
+        var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        try
+        {
+            m_Socket.ConnectTimeout = TimeSpan.FromMilliseconds(200);
+            m_Socket.ConnectServer(DevServerHost.SOCKET_HOST, ((IPEndPoint)silent.LocalEndpoint).Port);
+            m_Net.PumpUntil(() => m_Net.Saw(ERROR), "the timed-out connect");
+            Assert.Equal([ERROR], m_Net.Seen);
+            Assert.True(m_Net.Scope.Logs.Contains("OnError: error occured: connect failed: TimedOut"));
+        }
+        finally
+        {
+            silent.Stop();
+        }
+    }
+
+    [Fact]
     public void An_abort_by_the_server_raises_a_break_and_disconnects()
     {
         Connect();

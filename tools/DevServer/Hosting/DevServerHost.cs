@@ -9,7 +9,7 @@ namespace DevServer;
 
 /// <summary>
 /// The development server: one Kestrel instance bound to loopback only, with one port per service
-/// (game and chat WebSocket servers), and the fault switches of all of them. Started in-process by the
+/// (game and chat WebSocket servers, the portal and update file server), and the fault switches of all of them. Started in-process by the
 /// desktop host and the tests, or by the standalone program; stopping it ends every connection.
 /// </summary>
 public sealed class DevServerHost : IAsyncDisposable
@@ -24,7 +24,7 @@ public sealed class DevServerHost : IAsyncDisposable
     private readonly IReadOnlyDictionary<IDevService, int> m_Ports;
     private int m_Stopped;
 
-    private DevServerHost(WebApplication app, IReadOnlyDictionary<IDevService, int> ports, FaultSwitches faults, GameServer game, ChatServer chat)
+    private DevServerHost(WebApplication app, IReadOnlyDictionary<IDevService, int> ports, FaultSwitches faults, GameServer game, ChatServer chat, PortalServer portal)
     {
         m_App = app;
         m_Ports = ports;
@@ -32,6 +32,7 @@ public sealed class DevServerHost : IAsyncDisposable
         Faults = faults;
         Game = game;
         Chat = chat;
+        Portal = portal;
     }
 
     public FaultSwitches Faults { get; }
@@ -39,6 +40,9 @@ public sealed class DevServerHost : IAsyncDisposable
     public GameServer Game { get; }
 
     public ChatServer Chat { get; }
+
+    /// <summary>The game portal and update file server.</summary>
+    public PortalServer Portal { get; }
 
     public IReadOnlyList<IDevService> Services => m_Services;
 
@@ -49,7 +53,8 @@ public sealed class DevServerHost : IAsyncDisposable
         var faults = new FaultSwitches();
         var game = new GameServer(faults, options);
         var chat = new ChatServer(faults, options);
-        IReadOnlyList<IDevService> services = [game, chat];
+        var portal = new PortalServer(options.Portal, options.LoggerFactory);
+        IReadOnlyList<IDevService> services = [game, chat, portal];
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
@@ -77,7 +82,7 @@ public sealed class DevServerHost : IAsyncDisposable
                 socketServer.Port = port;
         }
         Volatile.Write(ref byPort, ports.ToDictionary(pair => pair.Value, pair => pair.Key));
-        return new DevServerHost(app, ports, faults, game, chat);
+        return new DevServerHost(app, ports, faults, game, chat, portal);
     }
 
     /// <summary>The loopback port a service listens on.</summary>

@@ -15,6 +15,9 @@ public sealed class DevServerOptions
     /// <summary>Largest frame body the socket servers accept; a larger announced length closes the connection.</summary>
     public int MaxBodyLength { get; init; } = FrameDecoder.DEFAULT_MAX_BODY_LENGTH;
 
+    /// <summary>Settings of the portal and update file server.</summary>
+    public PortalOptions Portal { get; init; } = new();
+
     /// <summary>Where the servers log; nothing is logged when absent.</summary>
     public ILoggerFactory? LoggerFactory { get; init; }
 }

@@ -6,15 +6,15 @@ namespace DevServer;
 /// <summary>
 /// The standalone development server: starts the host on the given ports, prints where it listens, and
 /// reads commands from its input until "quit" or the end of input: "faults" lists the fault switches,
-/// "fault NAME on|off" sets one, "reset" turns them all off.
+/// "fault NAME on|off" sets one ("fault portal.NAME on|off PATH" for one request path or a "prefix*"), "reset" turns them all off.
 /// </summary>
 public static class DevServerProgram
 {
-    private const string USAGE = "usage: DevServer [--game-port N] [--chat-port N] [--verbose]   (ports default to 0: any free port)";
+    private const string USAGE = "usage: DevServer [--game-port N] [--chat-port N] [--portal-port N] [--store DIR] [--min-version V] [--verbose]   (ports default to 0: any free port)";
 
     public static async Task<int> RunAsync(string[] args, TextReader input, TextWriter output)
     {
-        if (!TryParse(args, out int gamePort, out int chatPort, out bool verbose, out string? error))
+        if (!TryParse(args, out int gamePort, out int chatPort, out PortalOptions portal, out bool verbose, out string? error))
         {
             output.WriteLine(error);
             output.WriteLine(USAGE);
@@ -23,9 +23,10 @@ public static class DevServerProgram
         using var logging = LoggerFactory.Create(builder => builder
             .AddSimpleConsole(console => console.SingleLine = true)
             .SetMinimumLevel(verbose ? LogLevel.Debug : LogLevel.Information));
-        await using var host = await DevServerHost.StartAsync(new DevServerOptions { GamePort = gamePort, ChatPort = chatPort, LoggerFactory = logging });
+        await using var host = await DevServerHost.StartAsync(new DevServerOptions { GamePort = gamePort, ChatPort = chatPort, Portal = portal, LoggerFactory = logging });
         output.WriteLine($"game {DevServerHost.SOCKET_HOST}:{host.Game.Port}");
         output.WriteLine($"chat {DevServerHost.SOCKET_HOST}:{host.Chat.Port}");
+        output.WriteLine($"portal http://127.0.0.1:{host.PortOf(host.Portal)}");
         output.WriteLine("commands: faults | fault NAME on|off | reset | quit");
 
         using var interrupted = new CancellationTokenSource();
@@ -63,17 +64,33 @@ public static class DevServerProgram
             case ["faults"]:
                 foreach (var entry in host.Faults.List())
                     output.WriteLine($"{(entry.On ? "on " : "off")} {entry.Name,-26} {entry.Description}");
+                ListPortalFaults(host, output);
                 return true;
             case ["reset"]:
                 host.Faults.ResetAll();
+                host.Portal.Faults.ResetAll();
                 output.WriteLine("all faults off");
                 return true;
             case ["fault", var name, var state] when state is "on" or "off":
-                output.WriteLine(host.Faults.Set(name, state == "on") ? $"{name} {state}" : $"no fault named '{name}' (see faults)");
+                output.WriteLine(host.Faults.Set(name, state == "on") || host.Portal.Faults.Set(name, state == "on") ? $"{name} {state}" : $"no fault named '{name}' (see faults)");
+                return true;
+            case ["fault", var name, var state, var path] when state is "on" or "off":
+                output.WriteLine(host.Portal.Faults.Set(name, state == "on", path) ? $"{name} {state} {path}" : $"no portal fault named '{name}' (see faults)");
                 return true;
             default:
                 output.WriteLine($"unknown command '{line}'");
                 return true;
+        }
+    }
+
+    /// <summary>Every portal fault with the paths it is on for ("*" for all).</summary>
+    private static void ListPortalFaults(DevServerHost host, TextWriter output)
+    {
+        var on = host.Portal.Faults.List();
+        foreach (var fault in Enum.GetValues<PortalFault>())
+        {
+            string[] scopes = on.Where(f => f.Fault == fault).Select(f => f.Scope).ToArray();
+            output.WriteLine($"{(scopes.Length > 0 ? "on " : "off")} {PortalFaults.NameOf(fault),-26} {PortalFaults.DescriptionOf(fault)}{(scopes.Length > 0 ? " [" + string.Join(", ", scopes) + "]" : "")}");
         }
     }
 
@@ -89,18 +106,29 @@ public static class DevServerProgram
         }
     }
 
-    private static bool TryParse(string[] args, out int gamePort, out int chatPort, out bool verbose, out string? error)
+    private static bool TryParse(string[] args, out int gamePort, out int chatPort, out PortalOptions portal, out bool verbose, out string? error)
     {
         gamePort = 0;
         chatPort = 0;
+        int portalPort = 0;
+        string? store = null;
+        string minimumVersion = string.Empty;
         verbose = false;
         error = null;
+        portal = new PortalOptions();
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--game-port" when i + 1 < args.Length && TryPort(args[++i], out gamePort):
                 case "--chat-port" when i + 1 < args.Length && TryPort(args[++i], out chatPort):
+                case "--portal-port" when i + 1 < args.Length && TryPort(args[++i], out portalPort):
+                    break;
+                case "--store" when i + 1 < args.Length:
+                    store = args[++i];
+                    break;
+                case "--min-version" when i + 1 < args.Length:
+                    minimumVersion = args[++i];
                     break;
                 case "--verbose":
                     verbose = true;
@@ -110,6 +138,7 @@ public static class DevServerProgram
                     return false;
             }
         }
+        portal = new PortalOptions { Port = portalPort, StorePath = store, MinimumVersion = minimumVersion };
         return true;
     }
 

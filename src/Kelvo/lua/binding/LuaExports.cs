@@ -14,6 +14,7 @@ public static class LuaExports
         new(typeof(LuaEventDefine)),
         new(typeof(KelvoLuaHelper)),
         new(typeof(KDebug)),
+        new(typeof(Kelvo.Network.NetworkLuaHelper)),
         LuaExport.Of<SceneObject>(),
         LuaExport.Of<Component>(),
         LuaExport.Of<Behaviour>(),
