@@ -83,7 +83,7 @@ public sealed class GameMain : Behaviour
         KelvoFrame.AddModule<KelvoLoom>();
         KelvoFrame.AddModule<NetworkModule>();
         KelvoFrame.AddModule<LoadModule>();
-        // AtlasModule
+        KelvoFrame.AddModule<AtlasModule>();
         KelvoFrame.AddModule<UIFrameModule>();
         // I18nModule
         // HttpModule
