@@ -47,7 +47,14 @@ public sealed class GameHost
         var until = m_Options.Until == null ? null : new UntilWatcher(m_Options.Until);
         if (until != null)
             Log.AddSink(until);
-        GameScene.Build(loop);
+        DevServerRunner? server = null;
+        if (m_Options.StartDevServer)
+        {
+            server = DevServerRunner.Start();
+            if (server != null)
+                loop.Own(server);
+        }
+        GameScene.Build(loop, server?.PortalUrl);
         return RunFrames(loop, clock as ManualClock, until);
     }
 
