@@ -24,7 +24,7 @@ public sealed class RenderSceneTests
 
         Assert.True(exit == 0, output);
         Assert.Contains("frame 400x400", output);
-        Assert.Contains("17 passed, 0 failed", output);
+        Assert.Contains("18 passed, 0 failed", output);
         var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((400, 400), (image.Width, image.Height));
     }
