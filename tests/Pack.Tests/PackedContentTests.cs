@@ -22,6 +22,7 @@ public sealed class PackedContentTests : IDisposable
         var map = Open(AssetBundleMap.BundleName).LoadAsset<AssetBundleMap>(AssetBundleMap.AssetName)!;
 
         Assert.Equal(new[] { "art_ground_tex_ground.abpack" }, manifest.GetAllDependencies("art_ground_mat_ground.abpack"));
+        Assert.Equal(new[] { "font" }, manifest.GetDirectDependencies("data_ui_panel_version_versionpanel.abpack"));
         Assert.Contains("scene_city", manifest.GetAllAssetBundles());
         long size = new FileInfo(Path.Combine(DemoPack.Package, "bundle", "sound")).Length;
         Assert.Equal(size, manifest.GetSize("sound"));
@@ -72,6 +73,9 @@ public sealed class PackedContentTests : IDisposable
         Assert.True(padding.X > 0 && padding.Y > 0 && padding.Z > 0 && padding.W > 0, "the transparent margins were cut away");
         Assert.Equal(new Vector2(208 - padding.X - padding.Z, 80 - padding.Y - padding.W), button.Rect.Size);
         Assert.Equal(new Vector4(30) - padding, button.Border);
+        var config = Open("data_ui_atlasconfig.abpack").LoadAsset<Kelvo.Load.AtlasConfig>("atlasconfig")!;
+        Assert.Equal(new[] { "common", "emoji", "world" }, config.atlasList.Select(a => a.name));
+        Assert.Equal(padding, config.atlasList[0].paddingList.Single(p => p.name == "btn_blue").padding);
         for (int i = 0; i < sprites.Length; i++)
         {
             for (int j = i + 1; j < sprites.Length; j++)
@@ -107,7 +111,7 @@ public sealed class PackedContentTests : IDisposable
     }
 
     [Fact]
-    public void Sounds_music_video_and_variants_load_with_their_timing()
+    public void Sounds_music_video_variants_and_the_font_load()
     {
         var sound = Open("sound");
         var music = Open("music_main").LoadAsset<AudioClip>("main")!;
@@ -119,6 +123,7 @@ public sealed class PackedContentTests : IDisposable
         Assert.Equal(8f, music.Length, 2);
         Assert.Equal((36, 12.0, 270, 480), (video.FrameCount, video.FrameRate, video.Width, video.Height));
         Assert.NotNull(Open("data_variant_theshadervariantforall.abpack").LoadAsset<ShaderVariantCollection>("theshadervariantforall"));
+        Assert.Same(FontLocator.Shared.FindFont("Arial.ttf"), Open("font").LoadAsset<Font>("main"));
     }
 
     [Fact]

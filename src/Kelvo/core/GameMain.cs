@@ -72,7 +72,7 @@ public sealed class GameMain : Behaviour
         // With m_Config.IsConsole the console module registers here, as the 14th module.
         KelvoFrame.Launch();
         IsLaunched = true;
-        // The start-up version flow starts here.
+        Version.VersionManager.Instance.Start();
     }
 
     /// <summary>The framework's modules, in their fixed order; the commented ones join as they are written.</summary>
@@ -85,8 +85,8 @@ public sealed class GameMain : Behaviour
         KelvoFrame.AddModule<LoadModule>();
         KelvoFrame.AddModule<AtlasModule>();
         KelvoFrame.AddModule<UIFrameModule>();
-        // I18nModule
-        // HttpModule
+        KelvoFrame.AddModule<I18nModule>();
+        KelvoFrame.AddModule<HttpModule>();
         KelvoFrame.AddModule<LogModule>();
         // CaptureModule
         // SoundModule

@@ -38,7 +38,8 @@ public sealed class GameMainTests : IDisposable
 
         m_Scope.Step();
         Assert.True(m_Main.IsLaunched);
-        Assert.Equal(new[] { "FileModule", "KelvoLoom", "NetworkModule", "LoadModule", "AtlasModule", "UIFrameModule", "LogModule" }, ModuleNames);
+        // The development configuration hands over to the scripts in the launch frame: their module comes last.
+        Assert.Equal(new[] { "FileModule", "KelvoLoom", "NetworkModule", "LoadModule", "AtlasModule", "UIFrameModule", "I18nModule", "HttpModule", "LogModule", "LuaModule" }, ModuleNames);
         Assert.Same(LoadModule.Instance!.Pool.GetAllLoader(), LoadModule.Instance.GetAllLoader());
         Assert.Same(m_Main.SceneObject, KelvoFrame.gameRoot);
         Assert.Same(m_Main.Config.AudioRoot, KelvoFrame.audioRoot);
@@ -59,7 +60,7 @@ public sealed class GameMainTests : IDisposable
     }
 
     [Fact]
-    public void EventsBeforeTheScriptsModuleExistAreDroppedAndLaterReachIt()
+    public void EventsBeforeTheScriptsRegisterForThemAreDroppedAndLaterReachThem()
     {
         m_Scope.RunFrames(2);
         m_Scope.Logs.Clear();
@@ -81,7 +82,7 @@ public sealed class GameMainTests : IDisposable
         Assert.Equal("focus true|pause true|native {\"a\":1}|back {}", lua.State!.DoString("return table.concat(events, '|')")![0]);
     }
 
-    /// <summary>The scripts' module over a real Lua state whose entry script records the events it is given.</summary>
+    /// <summary>The scripts' module the launch started, now running a script that records the events it is given.</summary>
     private static LuaModule StartScripts()
     {
         const string Main = """
@@ -90,10 +91,8 @@ public sealed class GameMainTests : IDisposable
             local function recorder(kind) return function(value) events[#events + 1] = kind .. ' ' .. tostring(value) end end
             onFocus, onPause, onNative, onBack = recorder('focus'), recorder('pause'), recorder('native'), recorder('back')
             """;
-        KelvoFrame.AddModule<LuaModule>();
         var lua = LuaModule.Instance!;
-        lua.ScriptReader = name => name == LuaModule.LUA_MAIN ? System.Text.Encoding.UTF8.GetBytes(Main) : null;
-        lua.Init();
+        lua.State!.DoString(Main, "=recorder");
         lua.RegisterFunc(LuaEventDefine.APP_FOCUS, lua.State!.GetGlobalFunction("onFocus"));
         lua.RegisterFunc(LuaEventDefine.APP_PAUSE, lua.State.GetGlobalFunction("onPause"));
         lua.RegisterFunc(LuaEventDefine.NATIVE_CB, lua.State.GetGlobalFunction("onNative"));
