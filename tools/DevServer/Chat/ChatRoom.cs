@@ -68,6 +68,9 @@ public sealed class ChatRoom
     /// <summary>Accepts a line from <paramref name="sender"/> (the name of a joined player) and broadcasts it, or says why not.</summary>
     public ChatSendReply Say(string sender, string? text)
     {
+        // Far too long to be trimmed down to the limit: refused before it is copied.
+        if (text != null && text.Length > 8 * MAX_LENGTH)
+            return new ChatSendReply { Result = Result.TextTooLong };
         string line = Clean(text);
         if (line.Length == 0)
             return new ChatSendReply { Result = Result.TextEmpty };

@@ -35,6 +35,7 @@ public sealed class StateStore : IAsyncDisposable
     private Func<SavedState>? m_Snapshot;
     private Task m_Loop = Task.CompletedTask;
     private int m_Dirty;
+    private volatile bool m_Disabled;
 
     public StateStore(string folder, ILogger logger, TimeSpan delay)
     {
@@ -95,11 +96,13 @@ public sealed class StateStore : IAsyncDisposable
         }
     }
 
-    /// <summary>Writes now if anything changed since the last write; false when the write failed (logged).</summary>
+    /// <summary>Writes now if anything changed since the last write; false when the write failed or saving is off (logged).</summary>
     public bool SaveNow()
     {
         lock (m_WriteLock)
         {
+            if (m_Disabled)
+                return false;
             if (m_Snapshot == null || Interlocked.Exchange(ref m_Dirty, 0) == 0)
                 return true;
             try
@@ -156,7 +159,9 @@ public sealed class StateStore : IAsyncDisposable
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
-            m_Logger.LogError("the saved state {File} could not be kept aside: {Message}", FilePath, error.Message);
+            // Writing over a file that could be neither read nor kept would lose it.
+            m_Disabled = true;
+            m_Logger.LogError("the saved state {File} could not be kept aside ({Message}); the state will not be saved", FilePath, error.Message);
         }
     }
 }
