@@ -24,6 +24,7 @@ public static class RaylibBackend
             Graphics = graphics,
             Input = new RaylibInputSource(),
             Clipboard = new RaylibClipboard(),
+            Audio = RaylibAudioDevice.Open(),
         };
     }
 }

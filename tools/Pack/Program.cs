@@ -1,1 +1,6 @@
-return 0;
+using System.Globalization;
+using Pack;
+
+CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+return PackCommand.Run(args, Console.Out, Console.Error);

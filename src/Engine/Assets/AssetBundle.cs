@@ -9,6 +9,7 @@ public sealed class AssetBundle : EngineObject
 {
     private readonly Dictionary<uint, EngineObject?> m_Loaded = new();
     private readonly HashSet<uint> m_Loading = new();
+    private readonly HashSet<uint> m_Shared = new();
     private BundleContent? m_Content;
 
     private AssetBundle(BundleContent content)
@@ -126,8 +127,9 @@ public sealed class AssetBundle : EngineObject
         m_Content = null;
         AssetBundleRegistry.Unregister(this);
         content.Dispose();
-        var loaded = m_Loaded.Values.Where(a => a != null).Cast<EngineObject>().ToList();
+        var loaded = m_Loaded.Where(a => a.Value != null && !m_Shared.Contains(a.Key)).Select(a => a.Value!).ToList();
         m_Loaded.Clear();
+        m_Shared.Clear();
         if (unloadAllLoadedObjects)
         {
             foreach (var asset in loaded)
@@ -257,8 +259,11 @@ public sealed class AssetBundle : EngineObject
         EngineObject? asset = null;
         try
         {
-            asset = AssetPayloads.Read(this, entry, content.ReadPayload(entry));
-            if (asset != null && string.IsNullOrEmpty(asset.Name))
+            var payload = content.ReadPayload(entry);
+            asset = AssetPayloads.Read(this, entry, payload);
+            if (AssetPayloads.IsShared(entry, payload))
+                m_Shared.Add(entry.LocalId);
+            if (asset != null && string.IsNullOrEmpty(asset.Name) && !m_Shared.Contains(entry.LocalId))
                 asset.Name = BundleNames.DisplayName(entry.FullPath);
         }
         catch (BundleFormatException e)

@@ -11,12 +11,16 @@ namespace Engine;
 /// <item>material: shader name, render queue, then named floats, vectors, colours and texture references;</item>
 /// <item>template and scene: an object tree; data: a field record of the named type;</item>
 /// <item>audio: u8 format, u8 load type, u16 channels, u32 rate, u64 samples, then the file bytes;</item>
-/// <item>video: a clip file; shader variants: nothing.</item>
+/// <item>video: a clip file; shader variants: nothing;</item>
+/// <item>font: u8 kind, then TrueType bytes (1) or the name of a face the font locator provides (2).</item>
 /// </list>
 /// </summary>
 internal static class AssetPayloads
 {
     public const int MaxProperties = 4_096;
+
+    private const byte FontFromBytes = 1;
+    private const byte FontFromLocator = 2;
 
     /// <summary>The type an entry loads as, or null when it cannot be loaded as an asset (scenes, unknown data types).</summary>
     public static Type? TypeOf(BundleEntry entry) => entry.Type switch
@@ -30,8 +34,13 @@ internal static class AssetPayloads
         BundleAssetType.Audio => typeof(AudioClip),
         BundleAssetType.Video => typeof(VideoClip),
         BundleAssetType.ShaderVariants => typeof(ShaderVariantCollection),
+        BundleAssetType.Font => typeof(Font),
         _ => null,
     };
+
+    /// <summary>Whether the loaded asset is shared with the rest of the engine (a locator font), so unloading the bundle must not destroy it.</summary>
+    public static bool IsShared(BundleEntry entry, byte[] payload) =>
+        entry.Type == BundleAssetType.Font && payload.Length > 0 && payload[0] == FontFromLocator;
 
     public static EngineObject? Read(AssetBundle bundle, BundleEntry entry, byte[] payload)
     {
@@ -56,6 +65,8 @@ internal static class AssetPayloads
                 return VideoClipFile.Read(payload, name);
             case BundleAssetType.ShaderVariants:
                 return new ShaderVariantCollection(name);
+            case BundleAssetType.Font:
+                return ReadFont(new PayloadReader(payload), name);
             default:
                 return null;
         }
@@ -111,6 +122,22 @@ internal static class AssetPayloads
         writer.WriteUInt32((uint)info.Frequency);
         writer.WriteUInt64((ulong)info.Samples);
         writer.WriteRaw(data);
+        return writer.ToArray();
+    }
+
+    public static byte[] WriteFont(byte[]? trueType, string? locatorFace)
+    {
+        var writer = new PayloadWriter();
+        if (trueType != null)
+        {
+            writer.WriteByte(FontFromBytes);
+            writer.WriteRaw(trueType);
+        }
+        else
+        {
+            writer.WriteByte(FontFromLocator);
+            writer.WriteString8(locatorFace ?? string.Empty);
+        }
         return writer.ToArray();
     }
 
@@ -219,6 +246,21 @@ internal static class AssetPayloads
             throw new BundleFormatException($"The audio clip's channels ({channels}), rate ({frequency}) or length are invalid.");
         var data = reader.ReadSpan(reader.Remaining).ToArray();
         return AudioClip.FromStored(name, new AudioFileInfo(format, channels, frequency, (long)samples), data, loadType);
+    }
+
+    private static Font? ReadFont(PayloadReader reader, string name)
+    {
+        switch (reader.ReadByte())
+        {
+            case FontFromBytes:
+                return Font.FromBytes(reader.ReadSpan(reader.Remaining).ToArray(), name);
+            case FontFromLocator:
+                string face = reader.ReadString8();
+                reader.ExpectEnd("font");
+                return FontLocator.Shared.FindFont(face);
+            default:
+                throw new BundleFormatException("Unknown font kind.");
+        }
     }
 
     private static T ReadEnum<T>(byte value) where T : struct, Enum

@@ -111,6 +111,14 @@ public sealed class BundleWriter
         return Add(path, BundleAssetType.Video, string.Empty, clipBytes, compress: false);
     }
 
+    /// <summary>Adds a font from the bytes of a TrueType file.</summary>
+    public uint AddFont(string path, byte[] trueType) =>
+        Add(path, BundleAssetType.Font, string.Empty, AssetPayloads.WriteFont(trueType, null), compress: true);
+
+    /// <summary>Adds a font that is one of the faces the engine's font locator finds on the machine (no font file in the bundle).</summary>
+    public uint AddFontReference(string path, string locatorFace) =>
+        Add(path, BundleAssetType.Font, string.Empty, AssetPayloads.WriteFont(null, locatorFace), compress: false);
+
     public uint AddShaderVariants(string path) => Add(path, BundleAssetType.ShaderVariants, string.Empty, Array.Empty<byte>(), compress: false);
 
     /// <summary>The bundle file's bytes.</summary>

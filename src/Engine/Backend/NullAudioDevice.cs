@@ -5,6 +5,7 @@ public sealed class NullAudioDevice : IAudioDevice
 {
     public string Name => "No Audio";
     public bool IsAvailable => false;
+    public IAudioVoice? CreateVoice(AudioClip clip) => null;
     public void Update() { }
     public void Dispose() { }
 }

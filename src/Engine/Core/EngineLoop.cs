@@ -27,6 +27,7 @@ public sealed class EngineLoop : IDisposable
         Screen.SetSize(Window?.Width ?? settings.ScreenWidth, Window?.Height ?? settings.ScreenHeight);
         Application.IsPlaying = true;
         RenderPipeline.Attach(this);
+        UISystem.Attach(this);
     }
 
     /// <summary>The running loop, if any.</summary>
@@ -90,6 +91,7 @@ public sealed class EngineLoop : IDisposable
         CoroutineScheduler.ResumeEndOfFrame();
         Invoke(EndOfFrame);
         Graphics.Present();
+        AudioSystem.Update(Time.UnscaledDeltaTime);
         Audio.Update();
 
         Destruction.Flush();
@@ -152,9 +154,11 @@ public sealed class EngineLoop : IDisposable
         ObjectMessenger.Reset();
         AsyncOperationQueue.Reset();
         AssetBundleRegistry.Reset();
+        AudioSystem.Reset();
         Canvas.ResetRegistry();
         Camera.ResetRegistry();
         RenderPipeline.Reset();
+        UISystem.Reset();
         Input.Reset();
         Time.Reset();
         Screen.Reset();

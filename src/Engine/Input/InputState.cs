@@ -15,11 +15,15 @@ public sealed class InputState
     public System.Text.StringBuilder TypedText { get; } = new();
     public bool MousePresent { get; set; } = true;
 
+    /// <summary>Real touches the platform reports this frame (none on a desktop, where the mouse is emulated).</summary>
+    public List<Touch> Touches { get; } = new();
+
     /// <summary>Clears what lasts only one frame (wheel, typed text, repeats); held keys persist.</summary>
     public void BeginFrame()
     {
         MouseScrollDelta = Vector2.Zero;
         TypedText.Clear();
         Repeated.Clear();
+        Touches.Clear();
     }
 }

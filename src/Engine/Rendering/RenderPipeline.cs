@@ -20,7 +20,11 @@ internal static class RenderPipeline
     public static void Attach(EngineLoop loop)
     {
         loop.Render += RenderFrame;
-        loop.EndOfFrame += () => RenderTexture.CollectIdle(Time.FrameCount);
+        loop.EndOfFrame += () =>
+        {
+            RenderTexture.CollectIdle(Time.FrameCount);
+            CanvasRenderPass.Prune();
+        };
     }
 
     public static void Reset()
@@ -28,6 +32,7 @@ internal static class RenderPipeline
         RenderTexture.ResetPool();
         Graphics.Reset();
         Renderer.ResetRegistry();
+        CanvasRenderPass.Reset();
         LayerMask.ResetNames();
         Overlay = null;
     }
@@ -41,6 +46,7 @@ internal static class RenderPipeline
                 RenderCamera(camera);
         }
         Graphics.SetRenderTarget(null);
+        CanvasRenderPass.DrawOverlay(device);
         Overlay?.Invoke(device);
     }
 
@@ -67,6 +73,7 @@ internal static class RenderPipeline
             Clear(camera, device);
             var viewProjection = camera.ViewProjectionMatrix;
             WorldRenderPass.Draw(camera, device, viewProjection);
+            CanvasRenderPass.DrawForCamera(camera, device, viewProjection);
 
             s_PostRender.Clear();
             camera.GetHooks(s_PostRender);

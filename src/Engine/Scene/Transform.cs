@@ -13,6 +13,12 @@ public class Transform : Component, IEnumerable<Transform>
     [SerializeField] private Quaternion m_LocalRotation = Quaternion.Identity;
     [SerializeField] private Vector3 m_LocalScale = Vector3.One;
 
+    /// <summary>Moves when any rectangle transform's world placement may have changed (UI batches are rebuilt then).</summary>
+    internal static int RectWorldVersion;
+
+    /// <summary>Moves when any parent or sibling order changes.</summary>
+    internal static int HierarchyVersion;
+
     private Transform? m_Parent;
     private readonly List<Transform> m_Children = new();
     private Matrix4x4 m_LocalToWorld = Matrix4x4.Identity;
@@ -223,6 +229,7 @@ public class Transform : Component, IEnumerable<Transform>
         var siblings = m_Parent.m_Children;
         siblings.Remove(this);
         siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
+        HierarchyVersion++;
         m_Parent.NotifyChildrenChanged();
     }
 
@@ -250,6 +257,7 @@ public class Transform : Component, IEnumerable<Transform>
         Vector3 worldScale = LossyScale;
         var scene = SceneObject.Scene;
         var oldParent = m_Parent;
+        HierarchyVersion++;
         Unlink(scene);
         m_Parent = parent;
         if (parent != null)
@@ -296,6 +304,7 @@ public class Transform : Component, IEnumerable<Transform>
             return;
         parent.m_Children.Remove(this);
         m_Parent = null;
+        HierarchyVersion++;
         parent.NotifyChildrenChanged();
     }
 
@@ -304,6 +313,7 @@ public class Transform : Component, IEnumerable<Transform>
     {
         child.m_Parent = this;
         m_Children.Add(child);
+        HierarchyVersion++;
     }
 
     internal void MarkWorldDirty()
@@ -312,6 +322,8 @@ public class Transform : Component, IEnumerable<Transform>
         if (m_WorldDirty)
             return;
         m_WorldDirty = true;
+        if (this is RectTransform)
+            RectWorldVersion++;
         foreach (var child in m_Children)
             child.MarkWorldDirty();
     }

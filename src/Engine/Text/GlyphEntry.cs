@@ -29,4 +29,11 @@ internal struct GlyphEntry
 
     /// <summary>The atlas generation the placement belongs to; -1 while not placed.</summary>
     public int AtlasGeneration;
+
+    /// <summary>Texture coordinates of the placement, valid while the atlas version is <see cref="UvVersion"/>.</summary>
+    public float U0;
+    public float V0;
+    public float U1;
+    public float V1;
+    public int UvVersion;
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Engine;
@@ -12,12 +13,18 @@ internal sealed class GlyphTable
     private const float ItalicSlant = 0.2f;
 
     private readonly Font m_Font;
+    private readonly IGlyphSource[] m_Sources;
+    private readonly bool[] m_Kerns;
     private readonly GlyphEntry[]?[] m_Pages = new GlyphEntry[256][];
     private readonly Dictionary<int, GlyphEntry> m_Supplementary = new();
+    private const int KerningCacheSize = 1024;
+    private KerningSlot[]? m_KerningCache;
 
     public GlyphTable(Font font, int pixelSize, FontStyle style)
     {
         m_Font = font;
+        m_Sources = font.Sources.ToArray();
+        m_Kerns = m_Sources.Select(source => source.HasKerning).ToArray();
         PixelSize = pixelSize;
         Style = style;
         var metrics = font.PrimaryMetrics;
@@ -38,21 +45,25 @@ internal sealed class GlyphTable
     /// <summary>How many pixels synthesised bold widens a glyph.</summary>
     public int BoldOffset { get; }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ref GlyphEntry Get(int codePoint)
     {
-        ref var entry = ref codePoint <= 0xFFFF ? ref PageEntry(codePoint) : ref SupplementaryEntry(codePoint);
-        if (!entry.Resolved)
-            Resolve(ref entry, codePoint);
-        return ref entry;
+        if ((uint)codePoint <= 0xFFFF && m_Pages[codePoint >> 8] is { } page)
+        {
+            ref var cached = ref page[codePoint & 0xFF];
+            if (cached.Resolved)
+                return ref cached;
+        }
+        return ref GetSlowly(codePoint);
     }
 
     /// <summary>The kerning between a glyph of a face and an entry drawn after it, in pixels; 0 across faces.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Kerning(int leftSource, int leftGlyph, in GlyphEntry right)
     {
-        if (leftSource < 0 || leftSource != right.SourceIndex)
+        if (leftSource < 0 || leftSource != right.SourceIndex || !m_Kerns[leftSource])
             return 0f;
-        var source = m_Font.Sources[leftSource];
-        return source.HasKerning ? source.GetKerning(leftGlyph, right.Glyph) * PixelSize : 0f;
+        return CachedKerning(leftSource, leftGlyph, right.Glyph);
     }
 
     /// <summary>Rasterises the entry's bitmap box once; false when it has no ink.</summary>
@@ -73,6 +84,26 @@ internal sealed class GlyphTable
         return Rasterize(ref entry, storePixels: true);
     }
 
+    private ref GlyphEntry GetSlowly(int codePoint)
+    {
+        ref var entry = ref codePoint <= 0xFFFF ? ref PageEntry(codePoint) : ref SupplementaryEntry(codePoint);
+        if (!entry.Resolved)
+            Resolve(ref entry, codePoint);
+        return ref entry;
+    }
+
+    /// <summary>Pair kerning through a small direct-mapped cache: prose repeats its pairs, and the face's search is slower.</summary>
+    private float CachedKerning(int source, int left, int right)
+    {
+        m_KerningCache ??= new KerningSlot[KerningCacheSize];
+        ref var slot = ref m_KerningCache[(left * 31 + right * 7 + source) & (KerningCacheSize - 1)];
+        if (slot.Filled && slot.Left == left && slot.Right == right && slot.Source == source)
+            return slot.Value;
+        float value = m_Sources[source].GetKerning(left, right) * PixelSize;
+        slot = new KerningSlot(true, source, left, right, value);
+        return value;
+    }
+
     private ref GlyphEntry PageEntry(int codePoint)
     {
         var page = m_Pages[codePoint >> 8] ??= new GlyphEntry[256];
@@ -88,6 +119,7 @@ internal sealed class GlyphTable
         entry = default;
         entry.Resolved = true;
         entry.AtlasGeneration = -1;
+        entry.UvVersion = -1;
         entry.SourceIndex = (short)choice.SourceIndex;
         entry.Glyph = choice.Glyph;
         if (choice.IsBlank)
@@ -99,12 +131,12 @@ internal sealed class GlyphTable
         }
         entry.SynthesizeBold = choice.SynthesizeBold;
         entry.SynthesizeItalic = choice.SynthesizeItalic;
-        entry.Advance = m_Font.Sources[choice.SourceIndex].GetAdvance(choice.Glyph) * PixelSize + (choice.SynthesizeBold ? BoldOffset : 0);
+        entry.Advance = m_Sources[choice.SourceIndex].GetAdvance(choice.Glyph) * PixelSize + (choice.SynthesizeBold ? BoldOffset : 0);
     }
 
     private bool Rasterize(ref GlyphEntry entry, bool storePixels)
     {
-        var source = m_Font.Sources[entry.SourceIndex];
+        var source = m_Sources[entry.SourceIndex];
         if (!source.TryRasterize(entry.Glyph, PixelSize, entry.SynthesizeItalic ? ItalicSlant : 0f, out var bitmap))
             bitmap = GlyphBitmap.Blank;
         if (entry.SynthesizeBold && !bitmap.IsBlank)
@@ -122,4 +154,6 @@ internal sealed class GlyphTable
         entry.AtlasGeneration = m_Font.Atlas.Generation;
         return true;
     }
+
+    private readonly record struct KerningSlot(bool Filled, int Source, int Left, int Right, float Value);
 }

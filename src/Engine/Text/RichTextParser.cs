@@ -44,6 +44,7 @@ internal static class RichTextParser
     {
         buffer.Kinds[index] = kind;
         buffer.CodePoints[index] = codePoint;
+        buffer.BreakClasses[index] = kind == CharKind.Invisible ? (byte)0 : TextCharacters.BreakClass(codePoint);
         buffer.StyleIds[index] = style;
     }
 

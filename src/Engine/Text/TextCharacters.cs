@@ -17,7 +17,34 @@ internal static class TextCharacters
         cp == ' ' || cp == '\t' || cp == 0xA0 || cp == 0x1680 || (cp >= 0x2000 && cp <= 0x200A) ||
         cp == 0x202F || cp == 0x205F || cp == 0x3000;
 
-    public static CharKind Classify(char c)
+    private const byte KindMask = 0x07;
+    private const byte CjkFlag = 0x08;
+    private const byte NoBreakBeforeFlag = 0x10;
+    private const byte NoBreakAfterFlag = 0x20;
+
+    /// <summary>Kind and break classes of every basic-plane unit, so the hot loops classify with one load.</summary>
+    private static readonly byte[] s_Flags = BuildFlags();
+
+    public static CharKind Classify(char c) => (CharKind)(s_Flags[c] & KindMask);
+
+    private static byte[] BuildFlags()
+    {
+        var flags = new byte[0x10000];
+        for (int c = 0; c < flags.Length; c++)
+        {
+            int value = (int)ClassifySlowly((char)c);
+            if (IsCjk(c))
+                value |= CjkFlag;
+            if (NoBreakBeforeChars.Contains((char)c))
+                value |= NoBreakBeforeFlag;
+            if (NoBreakAfterChars.Contains((char)c))
+                value |= NoBreakAfterFlag;
+            flags[c] = (byte)value;
+        }
+        return flags;
+    }
+
+    private static CharKind ClassifySlowly(char c)
     {
         if (c == '\n')
             return CharKind.NewLine;
@@ -41,20 +68,18 @@ internal static class TextCharacters
     /// Whether a line may end between two drawn characters: after breaking whitespace, after a
     /// zero-width space, or next to a CJK character unless punctuation holds the pair together.
     /// </summary>
-    public static bool CanBreakBetween(int prev, CharKind prevKind, int next, CharKind nextKind)
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static bool CanBreakBetween(CharKind prevKind, byte prevClass, CharKind nextKind, byte nextClass)
     {
         if (nextKind is CharKind.Space or CharKind.NoBreakSpace)
             return false;
         if (prevKind is CharKind.Space or CharKind.BreakOpportunity)
             return true;
-        if (prevKind == CharKind.NoBreakSpace)
+        if (prevKind == CharKind.NoBreakSpace || ((prevClass | nextClass) & CjkFlag) == 0)
             return false;
-        if (IsNoBreakBefore(next) || IsNoBreakAfter(prev))
-            return false;
-        return IsCjk(prev) || IsCjk(next);
+        return (nextClass & NoBreakBeforeFlag) == 0 && (prevClass & NoBreakAfterFlag) == 0;
     }
 
-    private static bool IsNoBreakBefore(int cp) => cp <= 0xFFFF && NoBreakBeforeChars.Contains((char)cp);
-
-    private static bool IsNoBreakAfter(int cp) => cp <= 0xFFFF && NoBreakAfterChars.Contains((char)cp);
+    /// <summary>The break classes of a code point (CJK, no break before, no break after), for <see cref="CanBreakBetween"/>.</summary>
+    public static byte BreakClass(int cp) => (byte)(cp <= 0xFFFF ? s_Flags[cp] & ~KindMask : IsCjk(cp) ? CjkFlag : 0);
 }

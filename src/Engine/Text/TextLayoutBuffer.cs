@@ -8,6 +8,9 @@ internal sealed class TextLayoutBuffer
 {
     public CharKind[] Kinds = Array.Empty<CharKind>();
     public int[] CodePoints = Array.Empty<int>();
+
+    /// <summary>The line-break classes of each unit's code point.</summary>
+    public byte[] BreakClasses = Array.Empty<byte>();
     public int[] StyleIds = Array.Empty<int>();
 
     /// <summary>Cursor position of each unit from its line's start, in pixels.</summary>
@@ -37,6 +40,7 @@ internal sealed class TextLayoutBuffer
             int capacity = Math.Max(length, Kinds.Length * 2);
             Kinds = new CharKind[capacity];
             CodePoints = new int[capacity];
+            BreakClasses = new byte[capacity];
             StyleIds = new int[capacity];
             X = new float[capacity];
             Advance = new float[capacity];

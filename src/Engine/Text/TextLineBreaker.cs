@@ -34,24 +34,34 @@ internal static class TextLineBreaker
     /// <summary>Places the characters of one line from <paramref name="start"/> and returns where the next line starts.</summary>
     private static int LayOutLine(TextLayoutBuffer b, int start, float maxWidth, out float width, out bool endsWithNewLine)
     {
+        var kinds = b.Kinds.AsSpan(0, b.Length);
+        var codePoints = b.CodePoints.AsSpan(0, b.Length);
+        var classes = b.BreakClasses.AsSpan(0, b.Length);
+        var styles = b.StyleIds.AsSpan(0, b.Length);
+        var xs = b.X.AsSpan(0, b.Length);
+        var advances = b.Advance.AsSpan(0, b.Length);
+        var tables = b.Tables;
         float pen = 0f, content = 0f, widthAtBreak = 0f;
         int previous = -1, breakAt = -1, previousSource = -1, previousGlyph = -1;
+        var previousKind = CharKind.Invisible;
+        byte previousClass = 0;
         GlyphTable? previousTable = null;
         endsWithNewLine = false;
-        for (int i = start; i < b.Length; i++)
+        for (int i = start; i < kinds.Length; i++)
         {
-            var kind = b.Kinds[i];
+            var kind = kinds[i];
             if (kind is CharKind.NewLine or CharKind.Invisible)
             {
-                b.X[i] = pen;
-                b.Advance[i] = 0f;
+                xs[i] = pen;
+                advances[i] = 0f;
                 if (kind == CharKind.Invisible)
                     continue;
                 width = pen;
                 endsWithNewLine = true;
                 return i + 1;
             }
-            if (previous >= 0 && TextCharacters.CanBreakBetween(b.CodePoints[previous], b.Kinds[previous], b.CodePoints[i], kind))
+            byte breakClass = classes[i];
+            if (previous >= 0 && TextCharacters.CanBreakBetween(previousKind, previousClass, kind, breakClass))
             {
                 breakAt = previous + 1;
                 widthAtBreak = content;
@@ -63,8 +73,8 @@ internal static class TextLineBreaker
             }
             else
             {
-                var table = b.Tables[b.StyleIds[i]];
-                ref var entry = ref table.Get(b.CodePoints[i]);
+                var table = tables[styles[i]];
+                ref var entry = ref table.Get(codePoints[i]);
                 advance = entry.Advance;
                 if (ReferenceEquals(table, previousTable) && kind == CharKind.Glyph)
                     kerning = table.Kerning(previousSource, previousGlyph, entry);
@@ -83,15 +93,18 @@ internal static class TextLineBreaker
                 width = content;
                 return i;
             }
-            b.X[i] = pen + kerning;
-            b.Advance[i] = advance;
-            pen = b.X[i] + advance;
+            float x = pen + kerning;
+            xs[i] = x;
+            advances[i] = advance;
+            pen = x + advance;
             if (kind != CharKind.Space)
                 content = pen;
             previous = i;
+            previousKind = kind;
+            previousClass = breakClass;
         }
         width = pen;
-        return b.Length;
+        return kinds.Length;
     }
 
     private static void AddLine(TextLayoutBuffer b, int start, int end, float width, float lineSpacing)

@@ -20,6 +20,7 @@ internal sealed class TextOutput
 
     private float[] m_LineLeft = Array.Empty<float>();
     private float[] m_LineTop = Array.Empty<float>();
+    private Color32[] m_StyleColors = Array.Empty<Color32>();
 
     public int CharacterCountVisible { get; private set; }
     public Rect RectExtents { get; private set; }
@@ -128,13 +129,15 @@ internal sealed class TextOutput
         CollectionsMarshal.SetCount(Lines, lines.Count);
         var characters = CollectionsMarshal.AsSpan(Characters);
         var lineInfos = CollectionsMarshal.AsSpan(Lines);
+        var xs = b.X.AsSpan(0, length);
+        var advances = b.Advance.AsSpan(0, length);
         for (int k = 0; k < lines.Count; k++)
         {
             var line = lines[k];
             float lineLeft = m_LineLeft[k], lineTop = m_LineTop[k];
             lineInfos[k] = new UILineInfo(line.Start, lineTop, line.Pitch, line.Pitch - (line.Ascent - line.Descent));
             for (int i = line.Start; i < line.End; i++)
-                characters[i] = new UICharInfo(new Vector2(lineLeft + b.X[i], lineTop), b.Advance[i]);
+                characters[i] = new UICharInfo(new Vector2(lineLeft + xs[i], lineTop), advances[i]);
         }
         int lastLine = lines.Count - 1;
         characters[length] = new UICharInfo(new Vector2(m_LineLeft[lastLine] + lines[lastLine].EndX, m_LineTop[lastLine]), 0f);
@@ -149,6 +152,16 @@ internal sealed class TextOutput
         CollectionsMarshal.SetCount(Vertices, length * 4);
         var map = CollectionsMarshal.AsSpan(CharacterVertex);
         var vertices = CollectionsMarshal.AsSpan(Vertices);
+        var kinds = b.Kinds.AsSpan(0, length);
+        var codePoints = b.CodePoints.AsSpan(0, length);
+        var styles = b.StyleIds.AsSpan(0, length);
+        var xs = b.X.AsSpan(0, length);
+        var advances = b.Advance.AsSpan(0, length);
+        var colors = StyleColors(b);
+        var tables = b.Tables;
+        var atlas = font.Atlas;
+        // A glyph placed below may grow the atlas; the caller then emits again with fresh values.
+        int atlasVersion = atlas.Version, atlasGeneration = atlas.Generation;
         map.Fill(-1);
         int count = 0;
         for (int k = 0; k < lineCount; k++)
@@ -158,36 +171,61 @@ internal sealed class TextOutput
             float baseline = MathF.Round(m_LineTop[k] - line.Ascent);
             for (int i = line.Start; i < line.End; i++)
             {
-                var kind = b.Kinds[i];
+                var kind = kinds[i];
                 if (kind is not (CharKind.Glyph or CharKind.Space or CharKind.NoBreakSpace))
                     continue;
                 map[i] = count;
-                var color = b.Styles[b.StyleIds[i]].Color;
-                float x = lineLeft + b.X[i];
-                if (kind != CharKind.Glyph || !WriteGlyph(vertices.Slice(count, 4), b, i, x, baseline, color, font.Atlas))
-                    WriteBlank(vertices.Slice(count, 4), x, x + b.Advance[i], baseline, color, font.Atlas.BlankUv);
+                var quad = vertices.Slice(count, 4);
                 count += 4;
+                int style = styles[i];
+                float x = lineLeft + xs[i];
+                if (kind == CharKind.Glyph)
+                {
+                    var table = tables[style];
+                    ref var entry = ref table.Get(codePoints[i]);
+                    if ((entry.UvVersion == atlasVersion && entry.AtlasGeneration == atlasGeneration) || Prepare(table, ref entry, atlas))
+                    {
+                        WriteGlyph(quad, entry, x, baseline, colors[style]);
+                        continue;
+                    }
+                }
+                WriteBlank(quad, x, x + advances[i], baseline, colors[style], atlas.BlankUv);
             }
         }
         CollectionsMarshal.SetCount(Vertices, count);
     }
 
-    private static bool WriteGlyph(Span<Vertex> quad, TextLayoutBuffer b, int i, float x, float baseline, Color32 color, GlyphAtlas atlas)
+    private ReadOnlySpan<Color32> StyleColors(TextLayoutBuffer b)
     {
-        var table = b.Tables[b.StyleIds[i]];
-        ref var entry = ref table.Get(b.CodePoints[i]);
+        if (m_StyleColors.Length < b.Styles.Count)
+            m_StyleColors = new Color32[Math.Max(b.Styles.Count, 4)];
+        for (int i = 0; i < b.Styles.Count; i++)
+            m_StyleColors[i] = b.Styles[i].Color;
+        return m_StyleColors;
+    }
+
+    /// <summary>Places the glyph in the atlas if needed and works out its texture coordinates; false when it has nothing to draw.</summary>
+    private static bool Prepare(GlyphTable table, ref GlyphEntry entry, GlyphAtlas atlas)
+    {
         if (!table.EnsurePlaced(ref entry))
             return false;
+        float inverseWidth = 1f / atlas.Width, inverseHeight = 1f / atlas.Height;
+        entry.U0 = entry.AtlasX * inverseWidth;
+        entry.U1 = (entry.AtlasX + entry.Width) * inverseWidth;
+        entry.V0 = entry.AtlasY * inverseHeight;
+        entry.V1 = (entry.AtlasY + entry.Height) * inverseHeight;
+        entry.UvVersion = atlas.Version;
+        return true;
+    }
+
+    private static void WriteGlyph(Span<Vertex> quad, in GlyphEntry entry, float x, float baseline, Color32 color)
+    {
         float left = MathF.Round(x) + entry.Left, top = baseline + entry.Top;
         float right = left + entry.Width, bottom = top - entry.Height;
-        float inverseWidth = 1f / atlas.Width, inverseHeight = 1f / atlas.Height;
-        float u0 = entry.AtlasX * inverseWidth, u1 = (entry.AtlasX + entry.Width) * inverseWidth;
-        float v0 = entry.AtlasY * inverseHeight, v1 = (entry.AtlasY + entry.Height) * inverseHeight;
-        quad[0] = new Vertex(new Vector3(left, top, 0f), color, new Vector2(u0, v1));
-        quad[1] = new Vertex(new Vector3(right, top, 0f), color, new Vector2(u1, v1));
-        quad[2] = new Vertex(new Vector3(right, bottom, 0f), color, new Vector2(u1, v0));
-        quad[3] = new Vertex(new Vector3(left, bottom, 0f), color, new Vector2(u0, v0));
-        return true;
+        quad[3] = new Vertex(new Vector3(left, bottom, 0f), color, new Vector2(entry.U0, entry.V0));
+        quad[0] = new Vertex(new Vector3(left, top, 0f), color, new Vector2(entry.U0, entry.V1));
+        quad[1] = new Vertex(new Vector3(right, top, 0f), color, new Vector2(entry.U1, entry.V1));
+        quad[2] = new Vertex(new Vector3(right, bottom, 0f), color, new Vector2(entry.U1, entry.V0));
     }
 
     /// <summary>A zero-height quad on the baseline across the character's advance.</summary>

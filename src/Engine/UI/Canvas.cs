@@ -5,13 +5,21 @@ namespace Engine;
 /// <summary>
 /// The root of a user interface. A root canvas in a screen-space mode sizes its rectangle to the
 /// screen divided by its scale factor; in overlay mode one canvas unit times the scale factor is one
-/// screen pixel, with the canvas's world space equal to screen space.
+/// screen pixel, with the canvas's world space equal to screen space. Root canvases, and nested ones
+/// that override sorting, are drawn as separate lists ordered by sorting layer and order; overlay
+/// ones after every camera, camera ones by their camera, world-space ones by every camera that sees
+/// their layer.
 /// </summary>
 [RequireComponent(typeof(RectTransform))]
 [DisallowMultipleComponent]
 public sealed class Canvas : Behaviour
 {
     private static readonly List<Canvas> s_Enabled = new();
+
+    /// <summary>Moves when a canvas is enabled or disabled or changes how it sorts, so graphics find their canvas again.</summary>
+    internal static int HierarchyVersion;
+
+    private static int s_NextOrder;
 
     [SerializeField] private RenderMode m_RenderMode = RenderMode.ScreenSpaceOverlay;
     [SerializeField] private Camera? m_WorldCamera;
@@ -21,18 +29,23 @@ public sealed class Canvas : Behaviour
     [SerializeField] private string m_SortingLayerName = "Default";
     [SerializeField] private float m_ScaleFactor = 1f;
     [SerializeField] private float m_ReferencePixelsPerUnit = 100f;
+    [SerializeField] private bool m_PixelPerfect;
 
     public RenderMode RenderMode
     {
         get => m_RenderMode;
-        set => m_RenderMode = value;
+        set => SetSorting(ref m_RenderMode, value);
     }
 
     /// <summary>The camera of a screen-space-camera canvas (none renders it as an overlay).</summary>
     public Camera? WorldCamera
     {
         get => m_WorldCamera;
-        set => m_WorldCamera = value;
+        set
+        {
+            m_WorldCamera = value;
+            CanvasRenderer.Version++;
+        }
     }
 
     public float PlaneDistance
@@ -44,21 +57,51 @@ public sealed class Canvas : Behaviour
     public int SortingOrder
     {
         get => m_SortingOrder;
-        set => m_SortingOrder = value;
+        set => SetSorting(ref m_SortingOrder, value);
     }
 
     /// <summary>A nested canvas that overrides sorting is drawn by its own order rather than its parent's.</summary>
     public bool OverrideSorting
     {
         get => m_OverrideSorting;
-        set => m_OverrideSorting = value;
+        set
+        {
+            if (m_OverrideSorting == value)
+                return;
+            m_OverrideSorting = value;
+            HierarchyChanged();
+        }
     }
 
     public string SortingLayerName
     {
         get => m_SortingLayerName;
-        set => m_SortingLayerName = value ?? "Default";
+        set => SetSorting(ref m_SortingLayerName, value ?? "Default");
     }
+
+    public int SortingLayerID
+    {
+        get => SortingLayer.NameToID(m_SortingLayerName);
+        set => SortingLayerName = SortingLayer.IDToName(value) is { Length: > 0 } name ? name : "Default";
+    }
+
+    /// <summary>Whether graphics snap their corners to whole screen pixels (screen-space canvases only).</summary>
+    public bool PixelPerfect
+    {
+        get => m_PixelPerfect;
+        set => SetSorting(ref m_PixelPerfect, value);
+    }
+
+    /// <summary>Whether this canvas is drawn as its own list: a root, or a nested canvas that overrides sorting.</summary>
+    public bool IsSortingRoot => IsRootCanvas || m_OverrideSorting;
+
+    /// <summary>The order in which canvases were enabled; ties in sorting keep it.</summary>
+    internal int EnableOrder { get; private set; }
+
+    public static Material GetDefaultCanvasMaterial() => Material.UiDefault;
+
+    /// <summary>Runs the canvas update now: layouts and graphics that are dirty are rebuilt.</summary>
+    public static void ForceUpdateCanvases() => CanvasUpdateRegistry.PerformUpdate();
 
     public float ScaleFactor
     {
@@ -139,11 +182,45 @@ public sealed class Canvas : Behaviour
 
     protected override void OnEnable()
     {
+        EnableOrder = s_NextOrder++;
         if (!s_Enabled.Contains(this))
             s_Enabled.Add(this);
+        HierarchyChanged();
     }
 
-    protected override void OnDisable() => s_Enabled.Remove(this);
+    protected override void OnDisable()
+    {
+        s_Enabled.Remove(this);
+        HierarchyChanged();
+    }
 
-    internal static void ResetRegistry() => s_Enabled.Clear();
+    protected override void OnTransformParentChanged() => HierarchyChanged();
+
+    internal static void ResetRegistry()
+    {
+        s_Enabled.Clear();
+        s_NextOrder = 0;
+    }
+
+    private void SetSorting<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+            return;
+        field = value;
+        CanvasRenderer.Version++;
+    }
+
+    /// <summary>Tells the UI below that the canvases above it changed (masks and graphics look again).</summary>
+    private void HierarchyChanged()
+    {
+        HierarchyVersion++;
+        CanvasRenderer.Version++;
+        if (IsDestroyed)
+            return;
+        foreach (var behaviour in SceneObject.GetComponentsInChildren<UIBehaviour>(includeInactive: true))
+        {
+            if (!behaviour.IsDestroyed && behaviour.IsActiveAndEnabled)
+                behaviour.OnCanvasHierarchyChanged();
+        }
+    }
 }

@@ -15,6 +15,7 @@ public static class VideoClipFile
     public const int MaxSide = 4096;
     public const int MaxFrames = 100_000;
     public const double MaxFrameRate = 240;
+    public const long MaxFileBytes = 512L * 1024 * 1024;
 
     private const ushort Version = 1;
 

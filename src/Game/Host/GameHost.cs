@@ -42,12 +42,20 @@ public sealed class GameHost
             ScreenHeight = m_Options.Height,
         });
         loop.Own(backend.Graphics);
+        loop.Own(backend.Audio);
         if (backend.Window != null)
             loop.Own(backend.Window);
         var until = m_Options.Until == null ? null : new UntilWatcher(m_Options.Until);
         if (until != null)
             Log.AddSink(until);
-        GameScene.Build(loop);
+        DevServerRunner? server = null;
+        if (m_Options.StartDevServer)
+        {
+            server = DevServerRunner.Start();
+            if (server != null)
+                loop.Own(server);
+        }
+        GameScene.Build(loop, server?.PortalUrl);
         return RunFrames(loop, clock as ManualClock, until);
     }
 

@@ -14,6 +14,9 @@ public sealed record HostOptions
     public int Height { get; init; } = 960;
     public bool Help { get; init; }
 
+    /// <summary>Whether to start the development server in-process and point the portal at it.</summary>
+    public bool StartDevServer { get; init; } = true;
+
     public const string Usage = """
         usage: Kelvo.Game [options]
           --headless           run without a window, frames paced to real time
@@ -24,6 +27,7 @@ public sealed record HostOptions
           --screenshot FILE    write the last frame as PNG before quitting (needs a window)
           --data DIR           the persistent data folder (default: the user's data folder)
           --size WxH           window (or headless screen) size in pixels, default 540x960
+          --no-server          do not start the development server; use the package's portal address
           --help               show this text
         """;
 }

@@ -28,6 +28,9 @@ public static class HostOptionsParser
                 case "--fixed-step":
                     options = options with { FixedStep = true };
                     break;
+                case "--no-server":
+                    options = options with { StartDevServer = false };
+                    break;
                 case "--help":
                 case "-h":
                     options = options with { Help = true };

@@ -67,6 +67,9 @@ public sealed class AppConfig
 
     public static bool IsRtl() => Instance?.m_IsRtl ?? false;
 
+    /// <summary>Forgets the live record, so a new boot (or the next test) starts without one.</summary>
+    internal static void ResetInstance() => Instance = null;
+
     public static void SetDevelop(bool isDevelop)
     {
         if (Instance != null)

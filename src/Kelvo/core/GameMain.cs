@@ -15,9 +15,6 @@ namespace Kelvo;
 /// </summary>
 public sealed class GameMain : Behaviour
 {
-    /// <summary>The name under which the scripts' module registers.</summary>
-    public const string LUA_MODULE_NAME = "LuaModule";
-
     [SerializeField] private AppConfig m_Config = new();
 
     public static GameMain? Instance { get; private set; }
@@ -61,7 +58,7 @@ public sealed class GameMain : Behaviour
     protected override void OnApplicationPause(bool pause) => ScriptEvents?.OnApplicationPause(pause);
 
     /// <summary>The scripts' module, or none before the start-up flow has handed over to the game.</summary>
-    private static IApplicationEvents? ScriptEvents => ModuleManager.Instance.Get(LUA_MODULE_NAME) as IApplicationEvents;
+    private static LuaModule? ScriptEvents => KelvoFrame.GetModule<LuaModule>();
 
     private IEnumerator InitFramework()
     {
@@ -75,7 +72,7 @@ public sealed class GameMain : Behaviour
         // With m_Config.IsConsole the console module registers here, as the 14th module.
         KelvoFrame.Launch();
         IsLaunched = true;
-        // The start-up version flow starts here.
+        Version.VersionManager.Instance.Start();
     }
 
     /// <summary>The framework's modules, in their fixed order; the commented ones join as they are written.</summary>
@@ -85,11 +82,11 @@ public sealed class GameMain : Behaviour
         // TextureFileModule
         KelvoFrame.AddModule<KelvoLoom>();
         KelvoFrame.AddModule<NetworkModule>();
-        // LoadModule
-        // AtlasModule
-        // UIFrameModule
-        // I18nModule
-        // HttpModule
+        KelvoFrame.AddModule<LoadModule>();
+        KelvoFrame.AddModule<AtlasModule>();
+        KelvoFrame.AddModule<UIFrameModule>();
+        KelvoFrame.AddModule<I18nModule>();
+        KelvoFrame.AddModule<HttpModule>();
         KelvoFrame.AddModule<LogModule>();
         // CaptureModule
         // SoundModule

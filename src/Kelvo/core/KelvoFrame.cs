@@ -66,6 +66,8 @@ public sealed class KelvoFrame : Singleton<KelvoFrame>
         KelvoConfig.Reset();
         KelvoNative.ResetPlatform();
         KelvoLoom.ClearInbox();
+        Kelvo.UI.KelvoUI.Reset();
+        AppConfig.ResetInstance();
         KDebug.LogLevel = KDebug.Level.LOG;
     }
 }

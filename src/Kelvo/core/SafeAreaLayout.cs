@@ -31,11 +31,21 @@ public sealed class SafeAreaLayout
         m_Root.OffsetMin = new Vector2(0f, bottomInset);
         m_Root.OffsetMax = new Vector2(0f, -topInset);
 
-        m_TopPad = FindOrCreate(m_TopPad, parent, PAD_NAME);
+        m_TopPad = FindOrCreatePad(m_TopPad, parent);
         PlaceBand(m_TopPad, edge: 1f, topInset);
-        m_BottomPad = FindOrCreate(m_BottomPad, parent, PAD_NAME);
+        m_BottomPad = FindOrCreatePad(m_BottomPad, parent);
         PlaceBand(m_BottomPad, edge: 0f, bottomInset);
         return m_Root;
+    }
+
+    /// <summary>A band: a dark image that catches pointer events, so nothing under the cut-out is touched.</summary>
+    private static RectTransform FindOrCreatePad(RectTransform? current, Transform parent)
+    {
+        var pad = FindOrCreate(current, parent, PAD_NAME);
+        var image = pad.SceneObject.GetComponent<Image>() ?? pad.SceneObject.AddComponent<Image>();
+        image.RaycastTarget = true;
+        image.Color = PAD_COLOR;
+        return pad;
     }
 
     private static RectTransform FindOrCreate(RectTransform? current, Transform parent, string name)

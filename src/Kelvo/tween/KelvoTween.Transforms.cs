@@ -6,6 +6,19 @@ namespace Kelvo.Tween;
 // Tweens of positions, anchored positions, sizes, scales and rotations.
 public sealed partial class KelvoTween
 {
+    /// <summary>
+    /// A value from the anchored y to <paramref name="targetY"/>, turned each frame into the group alpha
+    /// (<paramref name="alphaResult"/>) and the anchored position (<paramref name="posResult"/>). Without a
+    /// group-alpha component on the object only the position is written (logged once here).
+    /// </summary>
+    public static KTweenImp FuncMove(RectTransform rt, float targetY, float time, PositionDelegate posResult, AlphaDelegate alphaResult)
+    {
+        var tween = new TweenFuncPosObj(rt, targetY, time, posResult, alphaResult);
+        if (tween.canvasGroup == null)
+            Log.Warning($"FuncMove: '{rt.Name}' has no canvas group; only its position moves.", rt);
+        return CreateImplement(tween);
+    }
+
     public static KTweenImp Move(SceneObject sceneObject, float x, float y, float z, float time) =>
         Move(sceneObject, new Vector3(x, y, z), time);
 

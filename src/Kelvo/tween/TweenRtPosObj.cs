@@ -28,6 +28,7 @@ public sealed class TweenRtPosObj : TweenObjectBase, IRecyclable
     public Vector3 _targetV3;
     public Vector3 _bezierV3;
     public List<Vector3>? _bezierList;
+    public Graphic? graphic;
     public SpriteRenderer? spriteRenderer;
     public Color _startColor;
     public Color _targetColor;
@@ -61,6 +62,9 @@ public sealed class TweenRtPosObj : TweenObjectBase, IRecyclable
         {
             case MoveType.Rotate:
                 transform!.LocalEulerAngles = TweenHelper.LerpAngle(_startV3, _targetV3, progress);
+                break;
+            case MoveType.ImageColor:
+                graphic!.Color = Color.Lerp(_startColor, _targetColor, progress);
                 break;
             case MoveType.SpriteColor:
                 spriteRenderer!.Color = Color.Lerp(_startColor, _targetColor, progress);
@@ -127,6 +131,7 @@ public sealed class TweenRtPosObj : TweenObjectBase, IRecyclable
         transform = null;
         rectTransform = null;
         _bezierList = null;
+        graphic = null;
         spriteRenderer = null;
         _dt = 0f;
     }

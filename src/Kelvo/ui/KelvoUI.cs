@@ -24,7 +24,7 @@ public static class KelvoUI
 
     public static DelRtl? IsRtlAction { get; private set; }
 
-    public static Action<ImageInterface, string>? DownloadUrlSpriteAction { get; private set; }
+    public static Action<KImage, string>? DownloadUrlSpriteAction { get; private set; }
 
     public static EmojiDirectory? EmojiDirectory { get; private set; }
 
@@ -51,7 +51,7 @@ public static class KelvoUI
 
     public static void RegisterIsRtlAction(DelRtl? action) => IsRtlAction = action;
 
-    public static void RegisterDownloadUrlSpriteAction(Action<ImageInterface, string>? action) => DownloadUrlSpriteAction = action;
+    public static void RegisterDownloadUrlSpriteAction(Action<KImage, string>? action) => DownloadUrlSpriteAction = action;
 
     /// <summary>Replaces the emoji directory with one built from the sprite names of the "emoji" atlas.</summary>
     public static void RegisterEmojiDirectory(IEnumerable<string?>? names) => EmojiDirectory = new EmojiDirectory(names);
@@ -73,4 +73,20 @@ public static class KelvoUI
     public static void RegisterGetI18nLabelAction(DelI18nLabel? action) => I18NLabel = action;
 
     public static void RegisterPlaySoundAction(Action<string>? action) => PlaySoundAction = action;
+
+    /// <summary>Back to the state before any registration (tests only; nothing clears the hooks at run time).</summary>
+    internal static void Reset()
+    {
+        IsRtlAction = null;
+        DownloadUrlSpriteAction = null;
+        EmojiDirectory = null;
+        PaddingConfig = null;
+        SetSpriteAction = null;
+        AddAtlasRefAction = null;
+        LoseAtlasRefAction = null;
+        PlaySoundAction = null;
+        I18NLabel = null;
+        m_ButtonScaleSize = 1.1f;
+        m_ButtonTweenTime = 0.1f;
+    }
 }

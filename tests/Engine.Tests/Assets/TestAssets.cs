@@ -24,7 +24,7 @@ internal static class TestAssets
     {
         var samples = new short[(int)(seconds * frequency)];
         for (int i = 0; i < samples.Length; i++)
-            samples[i] = (short)(Math.Sin(i * 0.1) * 8000);
+            samples[i] = (short)(System.Math.Sin(i * 0.1) * 8000);
         return WavFile.Encode(samples, 1, frequency);
     }
 

@@ -24,7 +24,12 @@ public sealed class AppConfigTests : IDisposable
 {
     private FrameworkScope? m_Scope;
 
-    public void Dispose() => m_Scope?.Dispose();
+    public void Dispose()
+    {
+        // The configuration instance outlives the test; leave it left-to-right for the tests after.
+        AppConfig.SetRtl(false);
+        m_Scope?.Dispose();
+    }
 
     private AppConfig Boot(int width, int height, Rect? safeArea = null, ConfigData? data = null)
     {
@@ -86,6 +91,12 @@ public sealed class AppConfigTests : IDisposable
         var pads = Pads(config);
         Assert.Equal(2, pads.Length);
         Assert.Equal(new[] { 71f, 71f }, pads.Select(p => p.SizeDelta.Y));
+        Assert.All(pads, p =>
+        {
+            var image = Assert.Single(p.SceneObject.GetComponents<Image>());
+            Assert.True(image.RaycastTarget);
+            Assert.Equal((Color)new Color32(26, 26, 26, 255), image.Color);
+        });
     }
 
     [Fact]

@@ -38,7 +38,9 @@ public sealed class GameMainTests : IDisposable
 
         m_Scope.Step();
         Assert.True(m_Main.IsLaunched);
-        Assert.Equal(new[] { "FileModule", "KelvoLoom", "NetworkModule", "LogModule" }, ModuleNames);
+        // The development configuration hands over to the scripts in the launch frame: their module comes last.
+        Assert.Equal(new[] { "FileModule", "KelvoLoom", "NetworkModule", "LoadModule", "AtlasModule", "UIFrameModule", "I18nModule", "HttpModule", "LogModule", "LuaModule" }, ModuleNames);
+        Assert.Same(LoadModule.Instance!.Pool.GetAllLoader(), LoadModule.Instance.GetAllLoader());
         Assert.Same(m_Main.SceneObject, KelvoFrame.gameRoot);
         Assert.Same(m_Main.Config.AudioRoot, KelvoFrame.audioRoot);
         Assert.NotNull(KelvoTimer.Instance);
@@ -58,17 +60,17 @@ public sealed class GameMainTests : IDisposable
     }
 
     [Fact]
-    public void EventsBeforeTheScriptsModuleExistAreDroppedAndLaterReachIt()
+    public void EventsBeforeTheScriptsRegisterForThemAreDroppedAndLaterReachThem()
     {
         m_Scope.RunFrames(2);
+        m_Scope.Logs.Clear();
         m_Window.IsFocused = false;
         m_Scope.Step();
         ObjectMessenger.SendMessage(GameSceneBuilder.ENTRY_NAME, "OnNativeCallBack", "{\"a\":1}");
         m_Scope.Step();
         Assert.DoesNotContain(m_Scope.Logs.Entries, e => e.Type is LogType.Error or LogType.Exception);
 
-        KelvoFrame.AddModule<LuaModule>();
-        var lua = LuaModule.Instance!;
+        var lua = StartScripts();
         m_Window.IsFocused = true;
         m_Window.IsMinimized = true;
         m_Scope.Step();
@@ -77,7 +79,25 @@ public sealed class GameMainTests : IDisposable
         m_Scope.Step();
         m_Input.Release(KeyCode.Escape);
         m_Scope.Step();
-        Assert.Equal(new[] { "focus True", "pause True", "native {\"a\":1}", "back {}" }, lua.Events);
+        Assert.Equal("focus true|pause true|native {\"a\":1}|back {}", lua.State!.DoString("return table.concat(events, '|')")![0]);
+    }
+
+    /// <summary>The scripts' module the launch started, now running a script that records the events it is given.</summary>
+    private static LuaModule StartScripts()
+    {
+        const string Main = """
+            events = {}
+            function main() end
+            local function recorder(kind) return function(value) events[#events + 1] = kind .. ' ' .. tostring(value) end end
+            onFocus, onPause, onNative, onBack = recorder('focus'), recorder('pause'), recorder('native'), recorder('back')
+            """;
+        var lua = LuaModule.Instance!;
+        lua.State!.DoString(Main, "=recorder");
+        lua.RegisterFunc(LuaEventDefine.APP_FOCUS, lua.State!.GetGlobalFunction("onFocus"));
+        lua.RegisterFunc(LuaEventDefine.APP_PAUSE, lua.State.GetGlobalFunction("onPause"));
+        lua.RegisterFunc(LuaEventDefine.NATIVE_CB, lua.State.GetGlobalFunction("onNative"));
+        lua.RegisterFunc(LuaEventDefine.ESCAPE, lua.State.GetGlobalFunction("onBack"));
+        return lua;
     }
 
     [Fact]

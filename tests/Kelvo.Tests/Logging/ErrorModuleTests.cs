@@ -75,6 +75,7 @@ public sealed class ErrorModuleTests : IDisposable
         Assert.Equal(m_Config.MainUI.Transform.ChildCount - 1, view.Panel.Transform.GetSiblingIndex());
         Assert.Equal("TxtInfo", view.TextObject!.Name);
         Assert.Equal("BtnClose", view.CloseObject!.Name);
+        Assert.True(view.Panel.GetComponent<Image>()!.RaycastTarget);
     }
 
     [Fact]

@@ -9,8 +9,8 @@ namespace DevServer;
 
 /// <summary>
 /// The development server: one Kestrel instance bound to loopback only, with one port per service
-/// (game and chat WebSocket servers), the demo game's state behind them, and the fault switches of
-/// all of them. Started in-process by the
+/// (game and chat WebSocket servers, the portal and update file server), the demo game's state
+/// behind the game and chat servers, and the fault switches of all of them. Started in-process by the
 /// desktop host and the tests, or by the standalone program; stopping it ends every connection.
 /// </summary>
 public sealed class DevServerHost : IAsyncDisposable
@@ -25,7 +25,7 @@ public sealed class DevServerHost : IAsyncDisposable
     private readonly IReadOnlyDictionary<IDevService, int> m_Ports;
     private int m_Stopped;
 
-    private DevServerHost(WebApplication app, IReadOnlyDictionary<IDevService, int> ports, FaultSwitches faults, GameServer game, ChatServer chat, GameData data)
+    private DevServerHost(WebApplication app, IReadOnlyDictionary<IDevService, int> ports, FaultSwitches faults, GameServer game, ChatServer chat, PortalServer portal, GameData data)
     {
         m_App = app;
         Data = data;
@@ -34,6 +34,7 @@ public sealed class DevServerHost : IAsyncDisposable
         Faults = faults;
         Game = game;
         Chat = chat;
+        Portal = portal;
     }
 
     public FaultSwitches Faults { get; }
@@ -45,6 +46,9 @@ public sealed class DevServerHost : IAsyncDisposable
     /// <summary>The demo game's players and chat room, behind the game and chat servers.</summary>
     public GameData Data { get; }
 
+    /// <summary>The game portal and update file server.</summary>
+    public PortalServer Portal { get; }
+
     public IReadOnlyList<IDevService> Services => m_Services;
 
     /// <summary>Starts every service on its loopback port and returns once all of them listen.</summary>
@@ -55,7 +59,8 @@ public sealed class DevServerHost : IAsyncDisposable
         var data = GameData.Open(options);
         var game = new GameServer(faults, options, data.World);
         var chat = new ChatServer(faults, options, data.Room, data.World);
-        IReadOnlyList<IDevService> services = [game, chat];
+        var portal = new PortalServer(options.Portal, options.LoggerFactory);
+        IReadOnlyList<IDevService> services = [game, chat, portal];
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
@@ -91,7 +96,7 @@ public sealed class DevServerHost : IAsyncDisposable
                 socketServer.Port = port;
         }
         Volatile.Write(ref byPort, ports.ToDictionary(pair => pair.Value, pair => pair.Key));
-        return new DevServerHost(app, ports, faults, game, chat, data);
+        return new DevServerHost(app, ports, faults, game, chat, portal, data);
     }
 
     /// <summary>The loopback port a service listens on.</summary>

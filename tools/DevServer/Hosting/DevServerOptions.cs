@@ -24,6 +24,9 @@ public sealed class DevServerOptions
     /// <summary>The clock of the game's rules and timers (tests drive their own).</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
+    /// <summary>Settings of the portal and update file server.</summary>
+    public PortalOptions Portal { get; init; } = new();
+
     /// <summary>Where the servers log; nothing is logged when absent.</summary>
     public ILoggerFactory? LoggerFactory { get; init; }
 }

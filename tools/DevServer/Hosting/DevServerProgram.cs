@@ -7,15 +7,15 @@ namespace DevServer;
 /// The standalone development server: starts the host on the given ports (with the game's state kept
 /// in the data folder when one is given), prints where it listens, and
 /// reads commands from its input until "quit" or the end of input: "faults" lists the fault switches,
-/// "fault NAME on|off" sets one, "reset" turns them all off.
+/// "fault NAME on|off" sets one ("fault portal.NAME on|off PATH" for one request path or a "prefix*"), "reset" turns them all off.
 /// </summary>
 public static class DevServerProgram
 {
-    private const string USAGE = "usage: DevServer [--game-port N] [--chat-port N] [--data DIR] [--verbose]   (ports default to 0: any free port; without --data the game's state lives in memory)";
+    private const string USAGE = "usage: DevServer [--game-port N] [--chat-port N] [--portal-port N] [--store DIR] [--min-version V] [--data DIR] [--verbose]   (ports default to 0: any free port; without --data the game's state lives in memory)";
 
     public static async Task<int> RunAsync(string[] args, TextReader input, TextWriter output)
     {
-        if (!TryParse(args, out int gamePort, out int chatPort, out string? dataFolder, out bool verbose, out string? error))
+        if (!TryParse(args, out int gamePort, out int chatPort, out PortalOptions portal, out string? dataFolder, out bool verbose, out string? error))
         {
             output.WriteLine(error);
             output.WriteLine(USAGE);
@@ -24,9 +24,10 @@ public static class DevServerProgram
         using var logging = LoggerFactory.Create(builder => builder
             .AddSimpleConsole(console => console.SingleLine = true)
             .SetMinimumLevel(verbose ? LogLevel.Debug : LogLevel.Information));
-        await using var host = await DevServerHost.StartAsync(new DevServerOptions { GamePort = gamePort, ChatPort = chatPort, DataFolder = dataFolder, LoggerFactory = logging });
+        await using var host = await DevServerHost.StartAsync(new DevServerOptions { GamePort = gamePort, ChatPort = chatPort, Portal = portal, DataFolder = dataFolder, LoggerFactory = logging });
         output.WriteLine($"game {DevServerHost.SOCKET_HOST}:{host.Game.Port}");
         output.WriteLine($"chat {DevServerHost.SOCKET_HOST}:{host.Chat.Port}");
+        output.WriteLine($"portal http://127.0.0.1:{host.PortOf(host.Portal)}");
         output.WriteLine(host.Data.StateFile is { } file ? $"state {file}" : "state in memory");
         output.WriteLine("commands: faults | fault NAME on|off | reset | quit");
 
@@ -65,17 +66,33 @@ public static class DevServerProgram
             case ["faults"]:
                 foreach (var entry in host.Faults.List())
                     output.WriteLine($"{(entry.On ? "on " : "off")} {entry.Name,-26} {entry.Description}");
+                ListPortalFaults(host, output);
                 return true;
             case ["reset"]:
                 host.Faults.ResetAll();
+                host.Portal.Faults.ResetAll();
                 output.WriteLine("all faults off");
                 return true;
             case ["fault", var name, var state] when state is "on" or "off":
-                output.WriteLine(host.Faults.Set(name, state == "on") ? $"{name} {state}" : $"no fault named '{name}' (see faults)");
+                output.WriteLine(host.Faults.Set(name, state == "on") || host.Portal.Faults.Set(name, state == "on") ? $"{name} {state}" : $"no fault named '{name}' (see faults)");
+                return true;
+            case ["fault", var name, var state, var path] when state is "on" or "off":
+                output.WriteLine(host.Portal.Faults.Set(name, state == "on", path) ? $"{name} {state} {path}" : $"no portal fault named '{name}' (see faults)");
                 return true;
             default:
                 output.WriteLine($"unknown command '{line}'");
                 return true;
+        }
+    }
+
+    /// <summary>Every portal fault with the paths it is on for ("*" for all).</summary>
+    private static void ListPortalFaults(DevServerHost host, TextWriter output)
+    {
+        var on = host.Portal.Faults.List();
+        foreach (var fault in Enum.GetValues<PortalFault>())
+        {
+            string[] scopes = on.Where(f => f.Fault == fault).Select(f => f.Scope).ToArray();
+            output.WriteLine($"{(scopes.Length > 0 ? "on " : "off")} {PortalFaults.NameOf(fault),-26} {PortalFaults.DescriptionOf(fault)}{(scopes.Length > 0 ? " [" + string.Join(", ", scopes) + "]" : "")}");
         }
     }
 
@@ -91,19 +108,30 @@ public static class DevServerProgram
         }
     }
 
-    private static bool TryParse(string[] args, out int gamePort, out int chatPort, out string? dataFolder, out bool verbose, out string? error)
+    private static bool TryParse(string[] args, out int gamePort, out int chatPort, out PortalOptions portal, out string? dataFolder, out bool verbose, out string? error)
     {
         gamePort = 0;
         chatPort = 0;
         dataFolder = null;
+        int portalPort = 0;
+        string? store = null;
+        string minimumVersion = string.Empty;
         verbose = false;
         error = null;
+        portal = new PortalOptions();
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--game-port" when i + 1 < args.Length && TryPort(args[++i], out gamePort):
                 case "--chat-port" when i + 1 < args.Length && TryPort(args[++i], out chatPort):
+                case "--portal-port" when i + 1 < args.Length && TryPort(args[++i], out portalPort):
+                    break;
+                case "--store" when i + 1 < args.Length:
+                    store = args[++i];
+                    break;
+                case "--min-version" when i + 1 < args.Length:
+                    minimumVersion = args[++i];
                     break;
                 case "--data" when i + 1 < args.Length && args[i + 1].Length > 0:
                     dataFolder = args[++i];
@@ -116,6 +144,7 @@ public static class DevServerProgram
                     return false;
             }
         }
+        portal = new PortalOptions { Port = portalPort, StorePath = store, MinimumVersion = minimumVersion };
         return true;
     }
 

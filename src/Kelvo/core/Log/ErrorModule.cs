@@ -13,6 +13,10 @@ public sealed class ErrorModule : ModuleSingleton<ErrorModule>
 {
     public const string PATH_VERSION_PANEL = "data/ui/panel/error/ErrorPanel";
 
+    /// <summary>The panel's backdrop, which catches the pointer so the game below is not touched while an error shows.</summary>
+    private static readonly Color PANEL_COLOR = new(0f, 0f, 0f, 0.85f);
+    private static readonly Color CLOSE_COLOR = new(0.75f, 0.2f, 0.2f, 1f);
+
     private string? m_LastErrorMsg;
     private ErrorView? m_view;
 
@@ -61,10 +65,12 @@ public sealed class ErrorModule : ModuleSingleton<ErrorModule>
     {
         var panel = SceneObject.CreateUI("ErrorPanel", parent);
         Stretch(panel.RectTransform!, Vector2.Zero, Vector2.One);
+        panel.AddComponent<Image>().Color = PANEL_COLOR;
         var text = SceneObject.CreateUI(ErrorView.TEXT_NAME, panel.Transform);
         Stretch(text.RectTransform!, new Vector2(0.05f, 0.2f), new Vector2(0.95f, 0.9f));
         var close = SceneObject.CreateUI(ErrorView.CLOSE_NAME, panel.Transform);
         Stretch(close.RectTransform!, new Vector2(0.35f, 0.05f), new Vector2(0.65f, 0.15f));
+        close.AddComponent<Image>().Color = CLOSE_COLOR;
         var hierarchy = panel.AddComponent<NodeHierarchy>();
         hierarchy.widgets = new[] { new NodeHierarchy.ItemInfo(text), new NodeHierarchy.ItemInfo(close) };
         return hierarchy;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Color = Engine.Color;
 
 namespace Kelvo.Tween;
 
@@ -76,6 +77,18 @@ public sealed class EffectTween : TweenDriver<EffectTween, EffectTweenImp>
     public static EffectTweenImp AutoRotateY(Transform transform, float angle, float time) => AutoRotate(transform, TweenHelper.WithAxis(transform.LocalEulerAngles, 1, angle), time);
 
     public static EffectTweenImp AutoRotateZ(Transform transform, float angle, float time) => AutoRotate(transform, TweenHelper.WithAxis(transform.LocalEulerAngles, 2, angle), time);
+
+    public static EffectTweenImp Color(Graphic graphic, Color target, float time)
+    {
+        var imp = Begin(graphic.SceneObject, EffectTweenRtPosObj.MoveType.ImageColor, default, default, time);
+        var tween = (EffectTweenRtPosObj)imp.Tween!;
+        tween.graphic = graphic;
+        tween._startColor = graphic.Color;
+        tween._targetColor = target;
+        return imp;
+    }
+
+    public static EffectTweenImp ColorAlpha(Graphic graphic, float target, float time) => Color(graphic, graphic.Color.WithAlpha(target), time);
 
     internal static void RecyclePosition(EffectTweenRtPosObj tween) => Existing?.effectTweenRtPosPool.Recycle(tween);
 

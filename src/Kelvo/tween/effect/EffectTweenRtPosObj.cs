@@ -30,6 +30,9 @@ public sealed class EffectTweenRtPosObj : EffectTweenObjectBase, IRecyclable
     public Vector3 _startV3;
     public Vector3 _targetV3;
     public Vector3 _bezierV3;
+    public Graphic? graphic;
+    public Color _startColor;
+    public Color _targetColor;
     public float _time;
     public MoveType _moveType;
     public TweenType _tweenType;
@@ -56,12 +59,20 @@ public sealed class EffectTweenRtPosObj : EffectTweenObjectBase, IRecyclable
         float t = TweenHelper.Progress(_dt, _time);
         if (_moveType == MoveType.Rotate)
             transform!.LocalEulerAngles = TweenHelper.LerpAngle(_startV3, _targetV3, t);
+        else if (_moveType == MoveType.ImageColor)
+            graphic!.Color = Color.Lerp(_startColor, _targetColor, t);
         else
             Write(Evaluate(t));
         return _dt >= _time;
     }
 
-    public override void DoPingPong() => (_startV3, _targetV3) = (_targetV3, _startV3);
+    public override void DoPingPong()
+    {
+        if (_moveType == MoveType.ImageColor)
+            (_startColor, _targetColor) = (_targetColor, _startColor);
+        else
+            (_startV3, _targetV3) = (_targetV3, _startV3);
+    }
 
     private Vector3 Evaluate(float t) => _tweenType switch
     {
@@ -100,6 +111,7 @@ public sealed class EffectTweenRtPosObj : EffectTweenObjectBase, IRecyclable
         sceneObject = null;
         transform = null;
         rectTransform = null;
+        graphic = null;
         _dt = 0f;
     }
 }

@@ -1,0 +1,40 @@
+namespace Engine;
+
+/// <summary>Casts pointers from its camera against colliders on the layers both the camera and the event mask see, nearest first.</summary>
+[RequireComponent(typeof(Camera))]
+public sealed class PhysicsRaycaster : BaseRaycaster
+{
+    private Camera? m_Camera;
+
+    /// <summary>The layers whose colliders take events.</summary>
+    public int EventMask { get; set; } = -1;
+
+    /// <summary>How many hits are reported at most; 0 means all.</summary>
+    public int MaxRayIntersections { get; set; }
+
+    public override Camera? EventCamera => m_Camera is { IsDestroyed: false } camera ? camera : m_Camera = GetComponent<Camera>();
+
+    public override void Raycast(PointerEventData eventData, List<RaycastResult> results)
+    {
+        var camera = EventCamera;
+        if (camera == null || !InsideCamera(camera, eventData.Position))
+            return;
+        var ray = camera.ScreenPointToRay(eventData.Position);
+        float distance = camera.FarClipPlane - camera.NearClipPlane;
+        var hits = Physics.RaycastAll(ray, distance, camera.CullingMask & EventMask);
+        int count = MaxRayIntersections > 0 ? Math.Min(MaxRayIntersections, hits.Length) : hits.Length;
+        for (int i = 0; i < count; i++)
+        {
+            results.Add(new RaycastResult
+            {
+                GameObject = hits[i].Collider.SceneObject,
+                Module = this,
+                Distance = hits[i].Distance,
+                WorldPosition = hits[i].Point,
+                WorldNormal = hits[i].Normal,
+                ScreenPosition = eventData.Position,
+                Index = results.Count,
+            });
+        }
+    }
+}

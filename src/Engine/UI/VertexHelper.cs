@@ -1,0 +1,163 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Builds a graphic's mesh: vertices (position, colour, UV) and triangles. Graphics fill it in
+/// <see cref="Graphic.OnPopulateMesh"/>; mesh modifiers may read and rewrite any vertex afterwards. A
+/// quad added with <see cref="AddUIVertexQuad"/> becomes the triangles (0, 1, 2) and (2, 3, 0) of its
+/// four vertices. Positions that are not finite are stored as the origin, so NaN never reaches a vertex.
+/// </summary>
+public sealed class VertexHelper : IDisposable
+{
+    private Vertex[] m_Vertices = new Vertex[64];
+    private int[] m_Indices = new int[96];
+    private int m_VertexCount;
+    private int m_IndexCount;
+
+    public VertexHelper()
+    {
+    }
+
+    /// <summary>A helper holding a copy of a mesh's vertices and triangles.</summary>
+    public VertexHelper(Mesh mesh)
+    {
+        var (vertices, indices) = mesh.DrawData();
+        foreach (var v in vertices)
+            AddVert(v.Position, v.Color, v.Uv);
+        for (int i = 0; i + 2 < indices.Length; i += 3)
+            AddTriangle(indices[i], indices[i + 1], indices[i + 2]);
+    }
+
+    public int CurrentVertCount => m_VertexCount;
+
+    public int CurrentIndexCount => m_IndexCount;
+
+    internal ReadOnlySpan<Vertex> Vertices => m_Vertices.AsSpan(0, m_VertexCount);
+
+    internal ReadOnlySpan<int> Indices => m_Indices.AsSpan(0, m_IndexCount);
+
+    public void Clear()
+    {
+        m_VertexCount = 0;
+        m_IndexCount = 0;
+    }
+
+    public void AddVert(Vector3 position, Color32 color, Vector2 uv0)
+    {
+        if (m_VertexCount == m_Vertices.Length)
+            Array.Resize(ref m_Vertices, m_Vertices.Length * 2);
+        m_Vertices[m_VertexCount++] = new Vertex(Finite(position), color, Finite(uv0));
+    }
+
+    public void AddVert(UIVertex vertex) => AddVert(vertex.Position, vertex.Color, vertex.Uv0);
+
+    /// <summary>Adds a triangle of vertex indices; indices outside the vertices added so far are refused (logged).</summary>
+    public void AddTriangle(int a, int b, int c)
+    {
+        if ((uint)a >= (uint)m_VertexCount || (uint)b >= (uint)m_VertexCount || (uint)c >= (uint)m_VertexCount)
+        {
+            Log.Error($"VertexHelper: triangle ({a}, {b}, {c}) refers to a vertex that does not exist ({m_VertexCount} vertices).");
+            return;
+        }
+        if (m_IndexCount + 3 > m_Indices.Length)
+            Array.Resize(ref m_Indices, m_Indices.Length * 2);
+        m_Indices[m_IndexCount++] = a;
+        m_Indices[m_IndexCount++] = b;
+        m_Indices[m_IndexCount++] = c;
+    }
+
+    /// <summary>Adds four vertices and the triangles (0, 1, 2) and (2, 3, 0) over them.</summary>
+    public void AddUIVertexQuad(ReadOnlySpan<UIVertex> quad)
+    {
+        if (quad.Length < 4)
+            return;
+        int start = m_VertexCount;
+        for (int i = 0; i < 4; i++)
+            AddVert(quad[i]);
+        AddTriangle(start, start + 1, start + 2);
+        AddTriangle(start + 2, start + 3, start);
+    }
+
+    /// <summary>Adds vertices and triangles whose indices count from the first vertex added here.</summary>
+    public void AddUIVertexStream(IReadOnlyList<UIVertex> vertices, IReadOnlyList<int> indices)
+    {
+        int start = m_VertexCount;
+        foreach (var v in vertices)
+            AddVert(v);
+        for (int i = 0; i + 2 < indices.Count; i += 3)
+            AddTriangle(start + indices[i], start + indices[i + 1], start + indices[i + 2]);
+    }
+
+    /// <summary>Adds a triangle list: every three vertices make a triangle.</summary>
+    public void AddUIVertexTriangleStream(IReadOnlyList<UIVertex> vertices)
+    {
+        for (int i = 0; i + 2 < vertices.Count; i += 3)
+        {
+            int start = m_VertexCount;
+            AddVert(vertices[i]);
+            AddVert(vertices[i + 1]);
+            AddVert(vertices[i + 2]);
+            AddTriangle(start, start + 1, start + 2);
+        }
+    }
+
+    /// <summary>Reads vertex i.</summary>
+    public void PopulateUIVertex(ref UIVertex vertex, int i)
+    {
+        if ((uint)i >= (uint)m_VertexCount)
+            return;
+        var v = m_Vertices[i];
+        vertex = new UIVertex(v.Position, v.Color, v.Uv);
+    }
+
+    public UIVertex GetUIVertex(int i)
+    {
+        var vertex = UIVertex.Simple;
+        PopulateUIVertex(ref vertex, i);
+        return vertex;
+    }
+
+    /// <summary>Rewrites vertex i.</summary>
+    public void SetUIVertex(UIVertex vertex, int i)
+    {
+        if ((uint)i < (uint)m_VertexCount)
+            m_Vertices[i] = new Vertex(Finite(vertex.Position), vertex.Color, Finite(vertex.Uv0));
+    }
+
+    /// <summary>The triangles as a flat vertex list, three vertices a triangle.</summary>
+    public void GetUIVertexStream(List<UIVertex> stream)
+    {
+        stream.Clear();
+        for (int i = 0; i < m_IndexCount; i++)
+        {
+            var v = m_Vertices[m_Indices[i]];
+            stream.Add(new UIVertex(v.Position, v.Color, v.Uv));
+        }
+    }
+
+    /// <summary>Writes the vertices and triangles into a mesh, replacing what it held.</summary>
+    public void FillMesh(Mesh mesh)
+    {
+        var positions = new Vector3[m_VertexCount];
+        var colors = new Color32[m_VertexCount];
+        var uvs = new Vector2[m_VertexCount];
+        for (int i = 0; i < m_VertexCount; i++)
+        {
+            positions[i] = m_Vertices[i].Position;
+            colors[i] = m_Vertices[i].Color;
+            uvs[i] = m_Vertices[i].Uv;
+        }
+        mesh.Clear();
+        mesh.SetVertices(positions);
+        mesh.SetColors(colors);
+        mesh.SetUvs(uvs);
+        mesh.SetTriangles(m_Indices[..m_IndexCount]);
+    }
+
+    public void Dispose() => Clear();
+
+    private static Vector3 Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z) ? v : Vector3.Zero;
+
+    private static Vector2 Finite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) ? v : Vector2.Zero;
+}

@@ -1,0 +1,45 @@
+using DevServer;
+using Engine;
+
+namespace Game.Host;
+
+/// <summary>The development server started in-process beside the game, serving the update store packed next to the host.</summary>
+public sealed class DevServerRunner : IDisposable
+{
+    private readonly DevServerHost m_Server;
+
+    private DevServerRunner(DevServerHost server)
+    {
+        m_Server = server;
+    }
+
+    /// <summary>The update store the packer writes beside the host's binaries.</summary>
+    public static string UpdateStoreFolder => Path.Combine(AppContext.BaseDirectory, "updatestore");
+
+    public DevServerHost Server => m_Server;
+
+    /// <summary>The portal's base URL ("http://127.0.0.1:PORT").</summary>
+    public string PortalUrl => "http://127.0.0.1:" + m_Server.PortOf(m_Server.Portal);
+
+    public static DevServerRunner? Start()
+    {
+        try
+        {
+            var options = new DevServerOptions
+            {
+                Portal = new PortalOptions { StorePath = Directory.Exists(UpdateStoreFolder) ? UpdateStoreFolder : null },
+            };
+            var server = DevServerHost.StartAsync(options).GetAwaiter().GetResult();
+            var runner = new DevServerRunner(server);
+            Log.Info($"Development server on loopback: portal {runner.PortalUrl}, game port {server.PortOf(server.Game)}, chat port {server.PortOf(server.Chat)}");
+            return runner;
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
+        {
+            Log.Error("The development server could not start: " + e.Message);
+            return null;
+        }
+    }
+
+    public void Dispose() => m_Server.StopAsync().GetAwaiter().GetResult();
+}

@@ -1,0 +1,91 @@
+using Engine;
+
+namespace Kelvo.Network;
+
+/// <summary>
+/// The engine download handler of one file transfer: it takes the answer only when it continues the
+/// temporary file (checked against the request's status and Content-Range once the headers are in), appends
+/// the data to it, and at the end of the content replaces the target with it if its length and MD5 match.
+/// </summary>
+public sealed class FileDownloadHandler : DownloadHandlerScript
+{
+    private readonly ResumableFile m_File;
+    private readonly string m_Path;
+    private readonly string m_TempPath;
+    private WebRequest? m_Request;
+
+    public FileDownloadHandler(string path, string code, long length)
+    {
+        m_File = new ResumableFile(path, code, length);
+        m_Path = path;
+        m_TempPath = m_File.TempPath;
+        FileLength = length;
+    }
+
+    /// <summary>The expected final length.</summary>
+    public long FileLength { get; }
+
+    /// <summary>Bytes in the temporary file.</summary>
+    public long downloadedLength => m_File.DownloadedLength;
+
+    /// <summary>The offset the transfer resumes from.</summary>
+    public long Offset => m_File.Offset;
+
+    /// <summary>Whether the temporary file already holds the whole file, so no request is needed.</summary>
+    public bool IsFull => m_File.IsFull;
+
+    public bool IsFinish => m_File.IsFinish;
+
+    /// <summary>Why the transfer failed; empty while it has not.</summary>
+    public string Error => m_File.Error;
+
+    public string TargetPath => m_Path;
+
+    public string TempPath => m_TempPath;
+
+    /// <summary>Opens (or resumes) the temporary file; false when the disk refuses.</summary>
+    public bool Open() => m_File.Open();
+
+    /// <summary>The request whose status and headers decide whether its answer continues the file.</summary>
+    public void Attach(WebRequest request) => m_Request = request;
+
+    /// <summary>Verifies and moves a temporary file that is already whole, without a request.</summary>
+    public bool CommitWithoutRequest() => m_File.Commit();
+
+    /// <summary>Stops writing; the temporary file is deleted unless <paramref name="keep"/>.</summary>
+    public void Close(bool keep = false) => m_File.Close(keep);
+
+    public override void Dispose()
+    {
+        m_File.Close(keep: false);
+        base.Dispose();
+    }
+
+    protected override void ReceiveContentLengthHeader(ulong contentLength) => Accept((long)Math.Min(contentLength, long.MaxValue));
+
+    protected override bool ReceiveData(byte[] data, int dataLength)
+    {
+        if (data == null || dataLength <= 0 || dataLength > data.Length)
+            return false;
+        return Accept(-1) && m_File.Append(data.AsSpan(0, dataLength));
+    }
+
+    protected override void CompleteContent()
+    {
+        if (Accept(-1))
+            m_File.Commit();
+        else
+            m_File.Close(keep: false);
+    }
+
+    protected override float GetProgress() => FileLength > 0 ? Math.Min(1f, downloadedLength / (float)FileLength) : 1f;
+
+    private bool Accept(long contentLength)
+    {
+        if (m_File.Error.Length > 0)
+            return false;
+        if (m_Request == null)
+            return m_File.Fail("no request is attached to the download of " + m_Path);
+        return m_File.Accept(m_Request.ResponseCode, m_Request.GetResponseHeader("Content-Range"), contentLength);
+    }
+}

@@ -1,0 +1,232 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Kelvo;
+using Kelvo.Network;
+
+namespace Version;
+
+/// <summary>
+/// The download scheduler of the hot update. From the manifest of the environment answer it selects the
+/// bundle and script files whose content code differs from the installed record (or whose installed copy is
+/// missing or of the wrong length), downloads them on parallel lanes into the update store, and records each
+/// completed file at once (the preferences "bundle" and "lua" are saved after every file), so that an
+/// interrupted update resumes where it stopped.
+/// </summary>
+public sealed class UpdateResource
+{
+    public enum FolderType
+    {
+        Script = 0,
+        Bundle = 1,
+    }
+
+    /// <summary>One file to download: its section, flat name and expected content code.</summary>
+    public readonly record struct DownloadItem(FolderType fType, string? name, string? value);
+
+    public static readonly DownloadItem ITEM_EMPTY = default;
+
+    private readonly object m_ItemLock = new();
+    private readonly object m_FinishLock = new();
+    private Dictionary<string, string> m_BundleCache = new(StringComparer.Ordinal);
+    private Dictionary<string, string> m_LuaCache = new(StringComparer.Ordinal);
+    private string m_DownloadUrl = string.Empty;
+    private readonly List<DownloadItem> m_DownloadList = new();
+    private int m_StartIndex;
+    private long m_FinishDownloadSize;
+    private readonly Dictionary<(FolderType, string), long> m_DownloadSizeMap = new();
+    private long[] m_InDownloadSizeArray = Array.Empty<long>();
+    private readonly List<FileDownloader> m_DownloaderPool = new();
+    private bool m_Stopped;
+
+    public int FinishCount { get; private set; }
+
+    public int AllCount { get; private set; }
+
+    public long DownloadAllSize { get; private set; }
+
+    /// <summary>The selected files, bundles first, each section in manifest order.</summary>
+    public IReadOnlyList<DownloadItem> DownloadList => m_DownloadList;
+
+    /// <summary>Selects the files to download from <paramref name="data"/> (the environment's "d") and starts <paramref name="threadCount"/> lanes.</summary>
+    public void Start(JsonObject? data, int threadCount)
+    {
+        m_Stopped = false;
+        m_DownloadUrl = (data?["updateUrl"] as JsonValue)?.TryGetValue(out string? url) == true ? url.TrimEnd('/') : string.Empty;
+        m_StartIndex = 0;
+        FinishCount = 0;
+        DownloadAllSize = 0;
+        m_FinishDownloadSize = 0;
+        m_DownloadSizeMap.Clear();
+        m_DownloadList.Clear();
+        m_DownloaderPool.Clear();
+        m_BundleCache = ReadRecord(PlayerPrefsConst.PREFS_BUNDLE);
+        m_LuaCache = ReadRecord(PlayerPrefsConst.PREFS_LUA);
+        var manifest = data?["manifest"] as JsonObject;
+        Select(manifest?["bundle"] as JsonObject, FolderType.Bundle);
+        Select(manifest?["lua"] as JsonObject, FolderType.Script);
+        AllCount = m_DownloadList.Count;
+        StartDownload(threadCount);
+    }
+
+    /// <summary>Stops every transfer and deletes the temporary files of unfinished ones.</summary>
+    public void StopAllDownload() => Stop(keepPartial: false);
+
+    /// <summary>Stops every transfer and keeps the temporary files, so the next start resumes them (the application is quitting).</summary>
+    public void SuspendAllDownload() => Stop(keepPartial: true);
+
+    /// <summary>Bytes of completed files plus the estimated bytes in flight on every lane.</summary>
+    public long GetCurrentDownloadSize()
+    {
+        lock (m_FinishLock)
+        {
+            long size = m_FinishDownloadSize;
+            foreach (long inFlight in m_InDownloadSizeArray)
+                size += inFlight;
+            return size;
+        }
+    }
+
+    /// <summary>A name that stays inside its section's folder and cannot be taken for a temporary file: [A-Za-z0-9._-]+, not "." or "..", not ending in ".download".</summary>
+    public static bool IsPlainFileName(string? name)
+    {
+        if (string.IsNullOrEmpty(name) || name is "." or ".." || name.EndsWith(ResumableFile.TEMP_SUFFIX, StringComparison.OrdinalIgnoreCase))
+            return false;
+        foreach (char c in name)
+        {
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-'))
+                return false;
+        }
+        return true;
+    }
+
+    public static string TargetOf(FolderType type, string name) =>
+        (type == FolderType.Bundle ? KelvoConfig.PATH_UPDATE_BUNDLE : KelvoConfig.PATH_UPDATE_LUA) + "/" + name;
+
+    public string UrlOf(FolderType type, string name) => type == FolderType.Bundle
+        ? string.Format(CultureInfo.InvariantCulture, "{0}/bundle/{1}", m_DownloadUrl, name)
+        : string.Format(CultureInfo.InvariantCulture, "{0}/{1}/{2}", m_DownloadUrl, KelvoConfig.LUA_PACKAGE, name);
+
+    private void Select(JsonObject? section, FolderType type)
+    {
+        if (section == null)
+            return;
+        var cache = type == FolderType.Bundle ? m_BundleCache : m_LuaCache;
+        foreach (var (name, entry) in section)
+        {
+            if (name == KelvoConfig.TXT_FILE_LIST)
+                continue;
+            if (!IsPlainFileName(name))
+            {
+                KDebug.LogError("[Update] refused the manifest name '{0}': not a plain file name", name);
+                continue;
+            }
+            if (!TryEntry(entry, out string code, out long length))
+            {
+                KDebug.LogError("[Update] the manifest entry '{0}' has no content code \"c\" or length \"l\"; left out", name);
+                continue;
+            }
+            if (cache.TryGetValue(name, out var installed) && installed == code && InstalledLength(type, name) == length)
+                continue;
+            m_DownloadSizeMap[(type, name)] = length;
+            DownloadAllSize += length;
+            m_DownloadList.Add(new DownloadItem(type, name, code));
+        }
+    }
+
+    private static long InstalledLength(FolderType type, string name)
+    {
+        var file = new FileInfo(TargetOf(type, name));
+        return file.Exists ? file.Length : -1;
+    }
+
+    private static bool TryEntry(JsonNode? entry, out string code, out long length)
+    {
+        code = string.Empty;
+        length = 0;
+        if (entry is not JsonObject item || item["c"] is not JsonValue c || !c.TryGetValue(out string? text) || string.IsNullOrEmpty(text))
+            return false;
+        code = text;
+        return item["l"] is JsonValue l && l.TryGetValue(out length) && length >= 0;
+    }
+
+    private void StartDownload(int threadCount)
+    {
+        int lanes = Math.Max(1, threadCount);
+        m_InDownloadSizeArray = new long[lanes];
+        for (int lane = 0; lane < lanes; lane++)
+            Download(lane);
+    }
+
+    private void Download(int lane)
+    {
+        DownloadItem item;
+        lock (m_ItemLock)
+        {
+            if (m_Stopped || m_StartIndex >= m_DownloadList.Count)
+                return;
+            item = m_DownloadList[m_StartIndex++];
+        }
+        string name = item.name!;
+        long length = m_DownloadSizeMap[(item.fType, name)];
+        var downloader = new FileDownloader();
+        m_DownloaderPool.Add(downloader);
+        downloader.Download(UrlOf(item.fType, name), TargetOf(item.fType, name), item.value!, length,
+            () => Completed(lane, item, length, downloader),
+            (_, fraction, _) => Interlocked.Exchange(ref m_InDownloadSizeArray[lane], (long)(length * (double)fraction)));
+    }
+
+    private void Completed(int lane, DownloadItem item, long length, FileDownloader downloader)
+    {
+        lock (m_FinishLock)
+        {
+            if (m_Stopped)
+                return;
+            var cache = item.fType == FolderType.Bundle ? m_BundleCache : m_LuaCache;
+            cache[item.name!] = item.value!;
+            PlayerPrefsHelper.SetString(item.fType == FolderType.Bundle ? PlayerPrefsConst.PREFS_BUNDLE : PlayerPrefsConst.PREFS_LUA, JsonSerializer.Serialize(cache));
+            PlayerPrefsHelper.Save();
+            m_FinishDownloadSize += length;
+            FinishCount++;
+            m_InDownloadSizeArray[lane] = 0;
+            m_DownloaderPool.Remove(downloader);
+        }
+        Download(lane);
+    }
+
+    private void Stop(bool keepPartial)
+    {
+        lock (m_ItemLock)
+            m_Stopped = true;
+        lock (m_FinishLock)
+        {
+            foreach (var downloader in m_DownloaderPool)
+            {
+                if (keepPartial)
+                    downloader.Suspend();
+                else
+                    downloader.Destory();
+            }
+            m_DownloaderPool.Clear();
+            Array.Clear(m_InDownloadSizeArray);
+        }
+    }
+
+    /// <summary>An installed-file record (name → content code); empty when absent or unreadable.</summary>
+    private static Dictionary<string, string> ReadRecord(string key)
+    {
+        string text = PlayerPrefsHelper.GetString(key, string.Empty);
+        if (string.IsNullOrEmpty(text))
+            return new Dictionary<string, string>(StringComparer.Ordinal);
+        try
+        {
+            var record = JsonSerializer.Deserialize<Dictionary<string, string>>(text);
+            return record == null ? new(StringComparer.Ordinal) : new Dictionary<string, string>(record, StringComparer.Ordinal);
+        }
+        catch (JsonException e)
+        {
+            KDebug.LogError("[Update] the record \"{0}\" is not readable ({1}); every file of it is downloaded again", key, e.Message);
+            return new Dictionary<string, string>(StringComparer.Ordinal);
+        }
+    }
+}

@@ -1,0 +1,209 @@
+using System.Numerics;
+using TestSupport;
+
+namespace Engine.Tests.UI;
+
+[Collection(EngineCollection.Name)]
+public sealed class GraphicTests : IDisposable
+{
+    private readonly UiFixture m_Ui = new();
+
+    public void Dispose() => m_Ui.Dispose();
+
+    private static Vector2[] Positions(RecordedDraw draw) => UiFixture.ScreenPositions(draw);
+
+    [Fact]
+    public void APlainImageIsOneQuadOverItsRectangleInItsColour()
+    {
+        var image = m_Ui.Add<Image>("plain", 10, 20, 100, 50);
+        image.Color = new Color(1, 0, 0, 0.5f);
+        m_Ui.Step();
+
+        var draw = Assert.Single(m_Ui.Device.Draws);
+        Assert.Equal(new[] { new Vector2(10, 20), new Vector2(10, 70), new Vector2(110, 70), new Vector2(110, 20) }, Positions(draw));
+        Assert.Equal(new[] { 0, 1, 2, 2, 3, 0 }, draw.Indices);
+        Assert.All(draw.Vertices, v => Assert.Equal(new Color32(255, 0, 0, 128), v.Color));
+        Assert.Same(Texture2D.WhiteTexture, draw.Texture);
+        Assert.Equal(Shader.DefaultName, draw.ShaderName);
+    }
+
+    [Fact]
+    public void ASimpleSpriteImageUsesTheSpritesOuterUvs()
+    {
+        var texture = UiFixture.Texture(200, 100);
+        var image = m_Ui.Add<Image>("simple", 0, 0, 40, 40);
+        image.Sprite = Sprite.Create(texture, new Rect(50, 0, 100, 50), new Vector2(0.5f, 0.5f));
+        m_Ui.Step();
+
+        var draw = Assert.Single(m_Ui.Device.Draws);
+        Assert.Same(texture, draw.Texture);
+        Assert.Equal(new[] { new Vector2(0.25f, 0), new Vector2(0.25f, 0.5f), new Vector2(0.75f, 0.5f), new Vector2(0.75f, 0) },
+            draw.Vertices.Select(v => v.Uv));
+    }
+
+    [Fact]
+    public void ASlicedImageDrawsNineCellsAndScalesBordersThatDoNotFit()
+    {
+        var texture = UiFixture.Texture(30, 30);
+        var image = m_Ui.Add<Image>("sliced", 0, 0, 40, 100);
+        image.Sprite = Sprite.Create(texture, new Rect(0, 0, 30, 30), new Vector2(0.5f, 0.5f), 100, new Vector4(10, 10, 30, 10));
+        image.ImageType = Image.Type.Sliced;
+        m_Ui.Step();
+
+        var draw = Assert.Single(m_Ui.Device.Draws);
+        Assert.Equal(36, draw.Vertices.Length);
+        var xs = Positions(draw).Select(v => v.X).Distinct().OrderBy(x => x).ToArray();
+        var ys = Positions(draw).Select(v => v.Y).Distinct().OrderBy(y => y).ToArray();
+        Assert.Equal(new[] { 0f, 10f, 40f }, xs);
+        Assert.Equal(new[] { 0f, 10f, 90f, 100f }, ys);
+
+        image.FillCenter = false;
+        m_Ui.Step();
+        Assert.Equal(32, Assert.Single(m_Ui.Device.Draws).Vertices.Length);
+    }
+
+    [Fact]
+    public void ARawImageShowsItsUvRectangle()
+    {
+        var target = new RenderTexture(64, 64);
+        var raw = m_Ui.Add<RawImage>("raw", 0, 0, 10, 10);
+        raw.Texture = target;
+        raw.UvRect = new Rect(0.5f, 0, 0.5f, 0.25f);
+        m_Ui.Step();
+
+        var draw = Assert.Single(m_Ui.Device.Draws);
+        Assert.Same(target, draw.Texture);
+        Assert.Equal(new Vector2(0.5f, 0), draw.Vertices[0].Uv);
+        Assert.Equal(new Vector2(1f, 0.25f), draw.Vertices[2].Uv);
+    }
+
+    [Fact]
+    public void AZeroSizeRectangleDrawsNothing()
+    {
+        m_Ui.Add<Image>("empty", 0, 0, 0, 50);
+        m_Ui.Step();
+        Assert.Empty(m_Ui.Device.Draws);
+    }
+
+    [Fact]
+    public void TheCanvasScaleFactorMapsCanvasUnitsToPixels()
+    {
+        m_Ui.Canvas.ScaleFactor = 2f;
+        m_Ui.Add<Image>("scaled", 10, 10, 20, 20);
+        m_Ui.Step();
+
+        var draw = Assert.Single(m_Ui.Device.Draws);
+        Assert.Equal(new Vector2(60, 60), Positions(draw)[2]);
+    }
+
+    [Fact]
+    public void SiblingsSharingMaterialAndTextureDrawInOneCall()
+    {
+        var a = UiFixture.Texture(name: "a");
+        var b = UiFixture.Texture(name: "b");
+        for (int i = 0; i < 10; i++)
+            m_Ui.Add<Image>("same" + i, i * 10, 0, 10, 10).Sprite = Sprite.Create(a);
+        m_Ui.Step();
+        var draw = Assert.Single(m_Ui.Device.Draws);
+        Assert.Equal(40, draw.Vertices.Length);
+
+        m_Ui.Add<Image>("other", 0, 50, 10, 10).Sprite = Sprite.Create(b);
+        m_Ui.Add<Image>("back", 0, 60, 10, 10).Sprite = Sprite.Create(a);
+        m_Ui.Step();
+        Assert.Equal(new[] { a, b, a }, m_Ui.Device.Draws.Select(d => d.Texture));
+    }
+
+    [Fact]
+    public void ChildrenDrawAfterTheirParentInHierarchyOrder()
+    {
+        var parent = m_Ui.Add<Image>("parent", 0, 0, 100, 100);
+        parent.Sprite = Sprite.Create(UiFixture.Texture(name: "p"));
+        var child = m_Ui.Add<Image>("child", 0, 0, 10, 10, parent.Transform);
+        child.Sprite = Sprite.Create(UiFixture.Texture(name: "c"));
+        var sibling = m_Ui.Add<Image>("sibling", 0, 0, 10, 10);
+        sibling.Sprite = Sprite.Create(UiFixture.Texture(name: "s"));
+        m_Ui.Step();
+        Assert.Equal(new[] { "p", "c", "s" }, m_Ui.Device.Draws.Select(d => d.Texture.Name));
+        Assert.Equal((0, 1, 2), (parent.Depth, child.Depth, sibling.Depth));
+
+        sibling.Transform.SetAsFirstSibling();
+        m_Ui.Step();
+        Assert.Equal(new[] { "s", "p", "c" }, m_Ui.Device.Draws.Select(d => d.Texture.Name));
+    }
+
+    [Fact]
+    public void AStaticCanvasIsNotRebuiltAndAChangeRebuildsIt()
+    {
+        var image = m_Ui.Add<Image>("still", 0, 0, 10, 10);
+        m_Ui.Step();
+        var batch = CanvasRenderPass.BatchFor(m_Ui.Canvas);
+        int builds = batch.BuildCount;
+        m_Ui.Engine.RunFrames(5);
+        Assert.Equal(builds, batch.BuildCount);
+        Assert.Single(m_Ui.Device.Draws);
+
+        image.RectTransform.AnchoredPosition = new Vector2(30, 0);
+        m_Ui.Step();
+        Assert.Equal(builds + 1, batch.BuildCount);
+        Assert.Equal(30, Positions(m_Ui.Device.Draws[0])[0].X);
+
+        image.CanvasRenderer.SetColor(new Color(1, 1, 1, 0.5f));
+        m_Ui.Step();
+        Assert.Equal(128, m_Ui.Device.Draws[0].Vertices[0].Color.A);
+    }
+
+    [Fact]
+    public void CanvasGroupAlphaMultipliesAndOverlayCanvasesSortByOrder()
+    {
+        var group = m_Ui.Root.AddComponent<CanvasGroup>();
+        group.Alpha = 0.5f;
+        m_Ui.Add<Image>("faded", 0, 0, 10, 10);
+        var top = new SceneObject("Top");
+        var topCanvas = top.AddComponent<Canvas>();
+        topCanvas.SortingOrder = 5;
+        m_Ui.Canvas.SortingOrder = 10;
+        var onTop = SceneObject.CreateUI("img", top.Transform).AddComponent<Image>();
+        onTop.Color = Color.Red;
+        m_Ui.Step();
+
+        Assert.Equal(2, m_Ui.Device.Draws.Count);
+        Assert.Equal(255, m_Ui.Device.Draws[0].Vertices[0].Color.R);
+        Assert.Equal(0, m_Ui.Device.Draws[0].Vertices[0].Color.G);
+        Assert.Equal(128, m_Ui.Device.Draws[1].Vertices[0].Color.A);
+    }
+
+    [Fact]
+    public void LayoutIsRebuiltBeforeGraphicsInTheCanvasUpdate()
+    {
+        var order = new List<string>();
+        var graphic = m_Ui.Add<Probe>("probe", 0, 0, 10, 10);
+        graphic.Log = order;
+        graphic.SceneObject.AddComponent<ProbeLayout>().Log = order;
+        m_Ui.Step();
+        order.Clear();
+
+        graphic.SetAllDirty();
+        m_Ui.Step();
+        Assert.Equal(new[] { "layout", "populate" }, order);
+    }
+
+    private sealed class Probe : MaskableGraphic
+    {
+        public List<string>? Log { get; set; }
+
+        protected override void OnPopulateMesh(VertexHelper vh)
+        {
+            Log?.Add("populate");
+            base.OnPopulateMesh(vh);
+        }
+    }
+
+    private sealed class ProbeLayout : Behaviour, ILayoutSelfController
+    {
+        public List<string>? Log { get; set; }
+
+        public void SetLayoutHorizontal() => Log?.Add("layout");
+
+        public void SetLayoutVertical() { }
+    }
+}

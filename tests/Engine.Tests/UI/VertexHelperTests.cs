@@ -1,0 +1,62 @@
+using System.Numerics;
+
+namespace Engine.Tests.UI;
+
+public sealed class VertexHelperTests
+{
+    private static UIVertex V(float x, float y) => new(new Vector3(x, y, 0), Color32.White, new Vector2(x, y));
+
+    [Fact]
+    public void AQuadBecomesTrianglesZeroOneTwoAndTwoThreeZero()
+    {
+        var vh = new VertexHelper();
+        vh.AddVert(V(9, 9));
+        vh.AddUIVertexQuad(new[] { V(0, 0), V(0, 1), V(1, 1), V(1, 0) });
+        var mesh = new Mesh();
+        vh.FillMesh(mesh);
+
+        Assert.Equal(5, vh.CurrentVertCount);
+        Assert.Equal(new[] { 1, 2, 3, 3, 4, 1 }, mesh.Triangles);
+        Assert.Equal(new Vector3(1, 1, 0), mesh.Vertices[3]);
+    }
+
+    [Fact]
+    public void VerticesCanBeReadAndRewritten()
+    {
+        var vh = new VertexHelper();
+        vh.AddVert(new Vector3(1, 2, 3), new Color32(10, 20, 30, 40), new Vector2(0.5f, 0.25f));
+        var vertex = UIVertex.Simple;
+        vh.PopulateUIVertex(ref vertex, 0);
+        Assert.Equal(new Vector3(1, 2, 3), vertex.Position);
+        Assert.Equal(new Color32(10, 20, 30, 40), vertex.Color);
+
+        vertex.Position.X = 7;
+        vertex.Color = Color32.White;
+        vh.SetUIVertex(vertex, 0);
+        Assert.Equal(new Vector3(7, 2, 3), vh.GetUIVertex(0).Position);
+        Assert.Equal(Color32.White, vh.GetUIVertex(0).Color);
+    }
+
+    [Fact]
+    public void NaNNeverReachesAVertexAndBadTrianglesAreRefused()
+    {
+        var vh = new VertexHelper();
+        vh.AddVert(new Vector3(float.NaN, 1, float.PositiveInfinity), Color32.White, new Vector2(float.NaN, 0));
+        vh.SetUIVertex(new UIVertex(new Vector3(1, float.NaN, 0), Color32.White, Vector2.Zero), 0);
+        vh.AddTriangle(0, 0, 5);
+
+        Assert.Equal(Vector3.Zero, vh.GetUIVertex(0).Position);
+        Assert.Equal(0, vh.CurrentIndexCount);
+    }
+
+    [Fact]
+    public void TheStreamListsTrianglesVertexByVertex()
+    {
+        var vh = new VertexHelper();
+        vh.AddUIVertexStream(new[] { V(0, 0), V(0, 1), V(1, 1) }, new[] { 0, 1, 2 });
+        vh.AddUIVertexTriangleStream(new[] { V(5, 5), V(5, 6), V(6, 6) });
+        var stream = new List<UIVertex>();
+        vh.GetUIVertexStream(stream);
+        Assert.Equal(new[] { 0f, 0f, 1f, 5f, 5f, 6f }, stream.Select(v => v.Position.X));
+    }
+}

@@ -1,0 +1,141 @@
+using System.Numerics;
+using Engine;
+using TestSupport;
+
+namespace Pack.Tests;
+
+/// <summary>The engine reads back what the packer wrote for the demo.</summary>
+[Collection(EngineCollection.Name)]
+public sealed class PackedContentTests : IDisposable
+{
+    private readonly EngineScope m_Engine = new();
+
+    public void Dispose() => m_Engine.Dispose();
+
+    private static AssetBundle Open(string name, string? root = null) =>
+        AssetBundle.LoadFromFile(Path.Combine(root ?? DemoPack.Package, "bundle", name)) ?? throw new InvalidOperationException(name + " did not open");
+
+    [Fact]
+    public void Manifest_and_map_describe_the_bundles()
+    {
+        var manifest = Open(AssetBundleManifest.BundleName).LoadAsset<AssetBundleManifest>(AssetBundleManifest.AssetName)!;
+        var map = Open(AssetBundleMap.BundleName).LoadAsset<AssetBundleMap>(AssetBundleMap.AssetName)!;
+
+        Assert.Equal(new[] { "art_ground_tex_ground.abpack" }, manifest.GetAllDependencies("art_ground_mat_ground.abpack"));
+        Assert.Equal(new[] { "font" }, manifest.GetDirectDependencies("data_ui_panel_version_versionpanel.abpack"));
+        Assert.Contains("scene_city", manifest.GetAllAssetBundles());
+        long size = new FileInfo(Path.Combine(DemoPack.Package, "bundle", "sound")).Length;
+        Assert.Equal(size, manifest.GetSize("sound"));
+        var pairs = map.path.Zip(map.bundleName).ToDictionary(p => p.First, p => p.Second);
+        Assert.Equal("data_ui_panel_version_versionpanel.abpack", pairs["data/ui/panel/version/versionpanel"]);
+        Assert.Equal("data_ui_atlas_tp_common.abpack", pairs["data/ui/atlas_tp/common"]);
+        Assert.Equal("data_ui_atlasconfig.abpack", pairs["data/ui/atlasconfig"]);
+        Assert.All(map.path, p => Assert.Equal(p.ToLowerInvariant(), p));
+    }
+
+    [Fact]
+    public void A_panel_loads_with_its_named_widgets_in_rect_transforms()
+    {
+        var panel = Open("data_ui_panel_version_versionpanel.abpack").LoadAsset<SceneObject>("versionpanel")!;
+
+        Assert.Equal("VersionPanel", panel.Name);
+        var progress = panel.Transform.Find("LoadingNode/ImgProgressBg/ImgProgress");
+        Assert.IsType<RectTransform>(progress);
+        Assert.Equal(new Vector2(440, 28), ((RectTransform)progress!).SizeDelta);
+        Assert.NotNull(panel.Transform.Find("ButtonBar/BtnFix/Txt"));
+        var hierarchy = panel.GetComponent<Kelvo.Hierarchy.NodeHierarchy>()!;
+        Assert.Same(panel.Transform.Find("LoadingNode")!.SceneObject, hierarchy.GetWidget("LoadingNode"));
+        Assert.Contains(hierarchy.widgets, w => w.name == "TxtTip");
+    }
+
+    [Fact]
+    public void The_material_refers_to_its_texture_in_the_bundle_it_depends_on()
+    {
+        var texture = Open("art_ground_tex_ground.abpack").LoadAsset<Texture2D>("tex_ground")!;
+        var material = Open("art_ground_mat_ground.abpack").LoadAsset<Material>("mat_ground")!;
+
+        Assert.Same(texture, material.MainTexture);
+        Assert.Equal(TextureWrapMode.Repeat, texture.WrapMode);
+        Assert.Equal(2000, material.RenderQueue);
+    }
+
+    [Fact]
+    public void Atlas_sprites_are_trimmed_into_one_page_with_borders_kept()
+    {
+        var atlas = Open("data_ui_atlas_tp_common.abpack");
+        var page = atlas.LoadAsset<Texture2D>("common_page")!;
+        var sprites = atlas.LoadAllAssets<Sprite>();
+
+        Assert.True(sprites.Length >= 10);
+        Assert.All(sprites, s => Assert.Same(page, s.Texture));
+        var button = sprites.Single(s => s.Name == "btn_blue");
+        var padding = Padding("common", "btn_blue");
+        Assert.True(padding.X > 0 && padding.Y > 0 && padding.Z > 0 && padding.W > 0, "the transparent margins were cut away");
+        Assert.Equal(new Vector2(208 - padding.X - padding.Z, 80 - padding.Y - padding.W), button.Rect.Size);
+        Assert.Equal(new Vector4(30) - padding, button.Border);
+        var config = Open("data_ui_atlasconfig.abpack").LoadAsset<Kelvo.Load.AtlasConfig>("atlasconfig")!;
+        Assert.Equal(new[] { "common", "emoji", "world" }, config.atlasList.Select(a => a.name));
+        Assert.Equal(padding, config.atlasList[0].paddingList.Single(p => p.name == "btn_blue").padding);
+        for (int i = 0; i < sprites.Length; i++)
+        {
+            for (int j = i + 1; j < sprites.Length; j++)
+                Assert.False(sprites[i].Rect.Overlaps(sprites[j].Rect), $"{sprites[i].Name} overlaps {sprites[j].Name}");
+        }
+        var component = atlas.LoadAsset<Kelvo.Load.KAtlas>("common")!;
+        Assert.Equal("common", component.AtlasName);
+        Assert.Same(button, component.GetSprite("btn_blue"));
+        Assert.Same(page, component.material!.MainTexture);
+        Assert.Equal(1f, component.blurMaterial!.GetFloat("_Blur"));
+    }
+
+    /// <summary>A sprite's padding from the atlas configuration, read from the stored record (the framework's type need not exist).</summary>
+    private static Vector4 Padding(string atlas, string sprite)
+    {
+        using var content = BundleContent.Open(BundleSource.OpenFile(Path.Combine(DemoPack.Package, "bundle", "data_ui_atlasconfig.abpack")));
+        var entry = content.Entries.Single();
+        Assert.Equal("AtlasConfig", entry.TypeName.Split('.').Last());
+        var record = SerializedValueCodec.Read(new PayloadReader(content.ReadPayload(entry)), content.Bundles);
+        var item = record.Field("atlasList")!.Items.Single(i => i.Field("name")!.Text == atlas);
+        var names = item.Field("paddingList")!.Items.Select(p => p.Field("name")!.Text).ToList();
+        Assert.Equal(names.OrderBy(n => n, StringComparer.Ordinal), names);
+        return item.Field("paddingList")!.Items.Single(p => p.Field("name")!.Text == sprite).Field("padding")!.Vector;
+    }
+
+    [Fact]
+    public void The_update_store_carries_the_new_sprite()
+    {
+        Assert.Null(Open("data_ui_atlas_tp_common.abpack").LoadAsset<Sprite>("icon_crown"));
+        AssetBundle.GetAllLoadedAssetBundles().Single().Unload(true);
+
+        Assert.NotNull(Open("data_ui_atlas_tp_common.abpack", DemoPack.Store).LoadAsset<Sprite>("icon_crown"));
+    }
+
+    [Fact]
+    public void Sounds_music_video_variants_and_the_font_load()
+    {
+        var sound = Open("sound");
+        var music = Open("music_main").LoadAsset<AudioClip>("main")!;
+        var video = Open("video").LoadAsset<VideoClip>("assets/data/video/cg1.mp4")!;
+
+        Assert.Equal(new[] { "click", "coin", "upgrade" }, sound.LoadAllAssets<AudioClip>().Select(c => c.Name).OrderBy(n => n));
+        Assert.All(sound.LoadAllAssets<AudioClip>(), c => Assert.Equal(AudioClipLoadType.DecompressOnLoad, c.LoadType));
+        Assert.Equal(AudioClipLoadType.Streaming, music.LoadType);
+        Assert.Equal(8f, music.Length, 2);
+        Assert.Equal((36, 12.0, 270, 480), (video.FrameCount, video.FrameRate, video.Width, video.Height));
+        Assert.NotNull(Open("data_variant_theshadervariantforall.abpack").LoadAsset<ShaderVariantCollection>("theshadervariantforall"));
+        Assert.Same(FontLocator.Shared.FindFont("Arial.ttf"), Open("font").LoadAsset<Font>("main"));
+    }
+
+    [Fact]
+    public void The_city_scene_loads_with_its_camera()
+    {
+        Open("scene_city");
+
+        Assert.True(SceneManager.LoadScene("city"));
+
+        var camera = SceneObject.Find("CityCamera")!.GetComponent<Camera>()!;
+        Assert.True(camera.Orthographic);
+        Assert.Equal(12f, camera.OrthographicSize);
+        Assert.NotNull(SceneObject.Find("Buildings/Castle"));
+    }
+}

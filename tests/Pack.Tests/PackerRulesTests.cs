@@ -1,0 +1,130 @@
+using System.Numerics;
+using System.Text.Json;
+using Engine;
+using Pack;
+using TestSupport;
+
+namespace Pack.Tests;
+
+public sealed class PackerRulesTests
+{
+    private static void Write(TempFolder folder, string relative, string text)
+    {
+        string path = folder.File(relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    [Fact]
+    public void Bundles_referring_to_each_other_are_refused_and_nothing_is_written()
+    {
+        using var source = new TempFolder("cycle");
+        using var output = new TempFolder("cycle-out");
+        Write(source, "assets/art/one.prefab.json", """{ "name": "One", "components": [ { "type": "Engine.Tests.Holder", "fields": { "other": { "asset": "art/two" } } } ] }""");
+        Write(source, "assets/art/two.prefab.json", """{ "name": "Two", "components": [ { "type": "Engine.Tests.Holder", "fields": { "other": { "asset": "art/one" } } } ] }""");
+
+        var report = Packer.Run(new PackOptions { Source = source.Path, PackageOutput = output.File("package") });
+
+        Assert.False(report.Ok);
+        Assert.Contains(report.Errors, e => e.Contains("dependency cycle art_one.abpack -> art_two.abpack -> art_one.abpack"));
+        Assert.False(Directory.Exists(output.File("package")));
+    }
+
+    [Fact]
+    public void A_broken_source_is_named_and_the_previous_output_stays()
+    {
+        using var source = new TempFolder("broken");
+        using var output = new TempFolder("broken-out");
+        Write(source, "assets/data/ui/panel/Good.panel.json", """{ "name": "Good" }""");
+        Assert.True(Packer.Run(new PackOptions { Source = source.Path, PackageOutput = output.File("package") }).Ok);
+        Write(source, "assets/data/ui/panel/Bad.panel.json", """{ "name": "Bad", "children": [ { "nameless": 1 } ] }""");
+        Write(source, "assets/data/ui/atlas_tp/icons/sprites.json", """{ "sprites": [ { "name": "x", "size": [8, 8], "layers": [ { "shape": "blob" } ] } ] }""");
+
+        var report = Packer.Run(new PackOptions { Source = source.Path, PackageOutput = output.File("package") });
+
+        Assert.Contains(report.Errors, e => e.StartsWith("assets/data/ui/panel/Bad.panel.json:") && e.Contains("\"name\" is missing"));
+        Assert.Contains(report.Errors, e => e.Contains("atlas_tp/icons") && e.Contains("unknown shape \"blob\""));
+        Assert.True(File.Exists(output.File("package/bundle/data_ui_panel_good.abpack")));
+        Assert.False(File.Exists(output.File("package/bundle/data_ui_panel_bad.abpack")));
+    }
+
+    [Fact]
+    public void Unknown_fields_of_known_types_warn_and_fail_a_strict_pack()
+    {
+        using var source = new TempFolder("fields");
+        using var output = new TempFolder("fields-out");
+        Write(source, "assets/cam.prefab.json", """{ "name": "Cam", "transform": { "position": [1, 2, 3] }, "components": [ { "type": "Engine.Camera", "fields": { "depth": 2, "fieldOfVue": 50 } } ] }""");
+
+        var lenient = Packer.Run(new PackOptions { Source = source.Path, PackageOutput = output.File("a") });
+        var strict = Packer.Run(new PackOptions { Source = source.Path, PackageOutput = output.File("b"), Strict = true });
+
+        Assert.True(lenient.Ok);
+        Assert.Contains(lenient.Warnings, w => w.Contains("no saved field \"fieldOfVue\""));
+        Assert.False(strict.Ok);
+    }
+
+    [Theory]
+    [InlineData("data/ui/atlas_tp/common/btn", "data_ui_atlas_tp_common.abpack")]
+    [InlineData("data/sound/click", "sound")]
+    [InlineData("data/voice/hello", "voice")]
+    [InlineData("data/music/main", "music_main")]
+    [InlineData("data/video/cg1", "video")]
+    [InlineData("scene/city", "scene_city")]
+    [InlineData("data/ui/panel/version/versionpanel", "data_ui_panel_version_versionpanel.abpack")]
+    public void Assets_go_to_the_bundles_the_loaders_open(string key, string bundle) => Assert.Equal(bundle, BundleRules.For(key));
+
+    [Theory]
+    [InlineData("Game/Component/Hero", "game_component_hero")]
+    [InlineData("main", "main")]
+    public void Script_names_are_flattened(string path, string flat) => Assert.Equal(flat, VersionBuilder.FlatScriptName(path));
+
+    [Fact]
+    public void Trimming_records_the_cut_margins_as_padding_and_keeps_the_centre()
+    {
+        var pixels = new PixelBuffer(10, 8);
+        for (int y = 5; y < 7; y++)
+        {
+            for (int x = 3; x < 7; x++)
+                pixels.SetPixel(x, y, new Color32(255, 0, 0, 255));
+        }
+
+        var trimmed = TrimmedSprite.Trim("s", pixels, new Vector4(4, 4, 4, 4));
+
+        Assert.Equal((4, 2), (trimmed.Pixels.Width, trimmed.Pixels.Height));
+        Assert.Equal(new Vector4(3, 5, 3, 1), trimmed.Padding);
+        Assert.Equal(new Vector4(1, 0, 1, 3), trimmed.Border);
+        Assert.Equal(new Vector2((5f - 3f) / 4f, (4f - 5f) / 2f), trimmed.Pivot);
+    }
+
+    [Fact]
+    public void Max_rects_placements_never_overlap_and_stay_inside()
+    {
+        var random = new Random(99);
+        for (int round = 0; round < 40; round++)
+        {
+            var packer = new MaxRectsPacker(256, 256);
+            var placed = new List<MaxRectsPacker.Area>();
+            for (int i = 0; i < 60; i++)
+            {
+                if (packer.Insert(random.Next(4, 70), random.Next(4, 70)) is { } area)
+                    placed.Add(area);
+            }
+            Assert.NotEmpty(placed);
+            for (int i = 0; i < placed.Count; i++)
+            {
+                Assert.True(placed[i].X >= 0 && placed[i].Y >= 0 && placed[i].Right <= 256 && placed[i].Bottom <= 256);
+                for (int j = i + 1; j < placed.Count; j++)
+                    Assert.False(placed[i].Overlaps(placed[j]));
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("A4", 440.0)]
+    [InlineData("A5", 880.0)]
+    [InlineData("C4", 261.63)]
+    [InlineData("C#4", 277.18)]
+    [InlineData("Eb4", 311.13)]
+    public void Note_names_are_equal_tempered(string note, double hertz) =>
+        Assert.Equal(hertz, Synth.Frequency(JsonDocument.Parse($"\"{note}\"").RootElement), 2);
+}

@@ -1,0 +1,173 @@
+using System.Security.Cryptography;
+using System.Text;
+using Engine;
+
+namespace Pack;
+
+/// <summary>
+/// Builds one version of the game from its source tree: the bundles (with the asset map and the
+/// manifest), the flattened scripts, the localisation tables and the world data.
+/// </summary>
+public sealed class VersionBuilder
+{
+    public const string LuaFolder = "lua/";
+    public const string I18nFolder = "i18n/";
+    public const string WorldFolder = "world_data/";
+
+    private readonly PackReport m_Report;
+    private readonly bool m_Strict;
+
+    public VersionBuilder(PackReport report, bool strict)
+    {
+        m_Report = report;
+        m_Strict = strict;
+    }
+
+    public BuiltVersion Build(SourceTree tree, string version)
+    {
+        var built = new BuiltVersion { Version = version };
+        BuildBundles(tree, built);
+        BuildScripts(tree, built);
+        BuildLocalisation(tree, built);
+        BuildWorldData(tree, built);
+        return built;
+    }
+
+    /// <summary>The upper-case hexadecimal MD5 of a file: the content code of the manifests.</summary>
+    public static string ContentCode(byte[] bytes) => Convert.ToHexString(MD5.HashData(bytes));
+
+    private void BuildBundles(SourceTree tree, BuiltVersion built)
+    {
+        var context = new PackContext(m_Report, tree, m_Strict);
+        var units = UnitFactory.Create(tree, m_Report);
+        var planned = new List<(ContentUnit Unit, AssetPlan[] Plans)>();
+        foreach (var unit in units)
+        {
+            try
+            {
+                var plans = unit.Plan().ToArray();
+                foreach (var plan in plans)
+                    context.Add(plan, unit.Origin);
+                planned.Add((unit, plans));
+            }
+            catch (PackException e)
+            {
+                m_Report.Error(unit.Origin, e.Message);
+            }
+        }
+        CheckIds(context);
+        var references = new Dictionary<string, IReadOnlyList<string>>(StringComparer.Ordinal);
+        var ordered = planned.Select(p => p.Unit).OrderBy(u => u is AtlasConfigUnit or MapUnit ? (u is MapUnit ? 2 : 1) : 0)
+            .ThenBy(u => u.Bundle, StringComparer.Ordinal).ThenBy(u => u.Origin, StringComparer.Ordinal);
+        foreach (var group in ordered.GroupBy(u => u.Bundle))
+        {
+            var writer = new BundleWriter(group.Key);
+            foreach (var unit in group)
+                WriteUnit(unit, writer, context);
+            built.Bundles[group.Key] = writer.ToArray();
+            references[group.Key] = writer.ReferencedBundles.ToArray();
+        }
+        WriteManifest(built, references);
+    }
+
+    private void WriteUnit(ContentUnit unit, BundleWriter writer, PackContext context)
+    {
+        try
+        {
+            unit.Write(writer, context);
+        }
+        catch (Exception e) when (e is PackException or ArgumentException or IOException)
+        {
+            m_Report.Error(unit.Origin, e.Message);
+        }
+    }
+
+    /// <summary>Local ids come from asset paths; two paths of one bundle with the same id would be renumbered, so they are refused.</summary>
+    private void CheckIds(PackContext context)
+    {
+        foreach (var clash in context.Assets.GroupBy(a => (a.Bundle, a.LocalId)).Where(g => g.Count() > 1))
+            m_Report.Error(clash.Key.Bundle, $"the assets {string.Join(", ", clash.Select(a => a.AssetPath))} get the same local id; rename one");
+    }
+
+    private void WriteManifest(BuiltVersion built, Dictionary<string, IReadOnlyList<string>> references)
+    {
+        var entries = built.Bundles.Select(b => new AssetBundleManifest.Entry(b.Key, references[b.Key], ContentCode(b.Value), b.Value.Length));
+        if (!AssetBundleManifest.TryCreate(entries, out var manifest, out string error))
+        {
+            m_Report.Error("bundles", error);
+            return;
+        }
+        var writer = new BundleWriter(AssetBundleManifest.BundleName);
+        writer.AddData(FileUnit.AssetsRoot + AssetBundleManifest.AssetName, manifest);
+        built.Bundles[AssetBundleManifest.BundleName] = writer.ToArray();
+    }
+
+    private void BuildScripts(SourceTree tree, BuiltVersion built)
+    {
+        var origins = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var file in tree.Under(LuaFolder).Where(f => f.Extension == ".lua"))
+        {
+            string name = FlatScriptName(file.Stem[LuaFolder.Length..]);
+            if (origins.TryGetValue(name, out var other))
+            {
+                m_Report.Error(file.RelativePath, $"flattens to '{name}' like {other}");
+                continue;
+            }
+            origins[name] = file.RelativePath;
+            built.Scripts[name] = file.ReadBytes();
+        }
+        if (!built.Scripts.ContainsKey("main"))
+            m_Report.Warning(LuaFolder, "there is no entry script \"main\"");
+    }
+
+    /// <summary>Script files are stored flat: lower case, "/" as "_", no extension.</summary>
+    public static string FlatScriptName(string pathWithoutExtension) => pathWithoutExtension.ToLowerInvariant().Replace('/', '_');
+
+    /// <summary>Tables are kept as written, with a byte-order mark and carriage returns removed (the reader splits at line feeds only).</summary>
+    private void BuildLocalisation(SourceTree tree, BuiltVersion built)
+    {
+        foreach (var file in tree.Under(I18nFolder).Where(f => f.Extension == ".csv"))
+        {
+            string text = Encoding.UTF8.GetString(file.ReadBytes()).TrimStart('\uFEFF').Replace("\r\n", "\n").Replace("\r", "\n");
+            var keys = new HashSet<string>(StringComparer.Ordinal);
+            int line = 0;
+            foreach (var record in text.Split('\n'))
+            {
+                line++;
+                if (record.Length == 0)
+                    continue;
+                int comma = record.IndexOf(',');
+                if (comma < 0)
+                    m_Report.Warning(file.RelativePath, $"line {line} has no comma");
+                else if (!keys.Add(record[..comma]))
+                    m_Report.Warning(file.RelativePath, $"line {line} repeats the key '{record[..comma]}'");
+                else if (record.IndexOf(',', comma + 1) >= 0)
+                    m_Report.Warning(file.RelativePath, $"line {line} has a second comma; the text after it is not read");
+            }
+            built.Localisation[file.FileName] = Encoding.UTF8.GetBytes(text);
+        }
+    }
+
+    private void BuildWorldData(SourceTree tree, BuiltVersion built)
+    {
+        foreach (var file in tree.Under(WorldFolder))
+        {
+            try
+            {
+                if (file.FileName == "world.json")
+                {
+                    foreach (var (name, bytes) in WorldData.Generate(Json.Parse(file)))
+                        built.WorldData[name] = bytes;
+                }
+                else if (file.Extension == ".gd")
+                {
+                    built.WorldData[file.FileName] = file.ReadBytes();
+                }
+            }
+            catch (PackException e)
+            {
+                m_Report.Error(file.RelativePath, e.Message);
+            }
+        }
+    }
+}

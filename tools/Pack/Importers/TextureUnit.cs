@@ -1,0 +1,30 @@
+using Engine;
+
+namespace Pack;
+
+/// <summary>A texture from a PNG file or from generated art (".art.json", drawn like a sprite, with "filter" and "wrap").</summary>
+public sealed class TextureUnit : FileUnit
+{
+    public TextureUnit(SourceFile file) : base(file, ".png")
+    {
+    }
+
+    public override void Write(BundleWriter writer, PackContext context)
+    {
+        var filter = FilterMode.Bilinear;
+        var wrap = TextureWrapMode.Clamp;
+        byte[] png;
+        if (File.Extension == ".art.json")
+        {
+            var spec = Json.Parse(File);
+            png = PngFile.Encode(SpriteArt.Draw(spec));
+            filter = spec.String("filter", "bilinear") == "point" ? FilterMode.Point : FilterMode.Bilinear;
+            wrap = spec.String("wrap", "clamp") == "repeat" ? TextureWrapMode.Repeat : TextureWrapMode.Clamp;
+        }
+        else
+        {
+            png = Images.NormalisedPng(File);
+        }
+        writer.AddTexture(AssetPath, png, filter, wrap);
+    }
+}
