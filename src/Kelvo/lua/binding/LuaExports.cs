@@ -24,5 +24,11 @@ public static class LuaExports
         LuaExport.Of<Canvas>(),
         LuaExport.Of<Material>(),
         LuaExport.Of<LuaBehaviour>(),
+        LuaExport.Of<Kelvo.Tween.KelvoTween>(),
+        LuaExport.Of<Kelvo.Tween.KTweenImp>(),
+        LuaExport.Of<Kelvo.UI.KMaskableGraphic>(),
+        LuaExport.Of<Kelvo.UI.KImageBase>(),
+        LuaExport.Of<Kelvo.UI.KImage>(),
+        LuaExport.Of<Kelvo.UI.KText>(),
     };
 }
