@@ -43,7 +43,7 @@ public sealed class StartupHarness : IDisposable
         File.WriteAllText(Path.Combine(m_Package.Sub("i18n"), "zh.csv"), TEXTS.Replace("\r\n", "\n"));
         Native.PackageFiles["i18n/zh.csv"] = Encoding.UTF8.GetBytes(TEXTS.Replace("\r\n", "\n"));
         Native.PackageFiles["lua/" + KelvoConfig.LUA_PACKAGE + "/main"] = Encoding.UTF8.GetBytes(PACKAGE_MAIN);
-        VersionEnvironment.QueryTimeout = 600f;
+        VersionEnvironment.QueryTimeout = 15f;
         FileDownloader.IdleTimeout = 30f;
     }
 

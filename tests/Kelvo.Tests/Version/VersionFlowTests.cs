@@ -118,7 +118,7 @@ public sealed class VersionFlowTests : IClassFixture<PortalFixture>, IDisposable
     [InlineData(PortalFault.Stall)]
     public void AFailedEnvironmentQueryOpensTheNetworkPopUpAndRetryContinues(PortalFault fault)
     {
-        VersionEnvironment.QueryTimeout = 2f;
+        VersionEnvironment.QueryTimeout = 1f;
         m_Server.Portal.Faults.Set(fault, true, PortalServer.ENV_INIT);
         m_Client.Start();
         var pop = m_Client.RunToPopUp();
