@@ -90,6 +90,6 @@ public sealed class GameMain : Behaviour
         KelvoFrame.AddModule<LogModule>();
         // CaptureModule
         // SoundModule
-        // BlurModule
+        KelvoFrame.AddModule<BlurModule>();
     }
 }
