@@ -88,7 +88,7 @@ public sealed class GameMain : Behaviour
         KelvoFrame.AddModule<I18nModule>();
         KelvoFrame.AddModule<HttpModule>();
         KelvoFrame.AddModule<LogModule>();
-        // CaptureModule
+        KelvoFrame.AddModule<CaptureModule>();
         // SoundModule
         KelvoFrame.AddModule<BlurModule>();
     }
