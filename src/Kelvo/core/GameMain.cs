@@ -88,8 +88,8 @@ public sealed class GameMain : Behaviour
         KelvoFrame.AddModule<I18nModule>();
         KelvoFrame.AddModule<HttpModule>();
         KelvoFrame.AddModule<LogModule>();
-        // CaptureModule
+        KelvoFrame.AddModule<CaptureModule>();
         // SoundModule
-        // BlurModule
+        KelvoFrame.AddModule<BlurModule>();
     }
 }
