@@ -7,7 +7,7 @@ namespace RenderScene;
 /// Builds a 400x400 scene that exercises the drawing paths: two overlapping images, a child clipped by a
 /// rectangle mask, a child clipped by a stencil mask shaped by a half-transparent sprite, a raw image
 /// showing a blurred render texture, a world-space mesh line seen by a perspective camera, and an
-/// immediate-mode GUI box. <see cref="Probes"/> lists where each must show which colour.
+/// half-transparent image and an immediate-mode GUI box. <see cref="Probes"/> lists where each must show which colour.
 /// </summary>
 public static class SceneBuilder
 {
@@ -29,6 +29,7 @@ public static class SceneBuilder
         new Probe("blurred stripes, left", 215, 250, default) { MixedRange = (40, 215) },
         new Probe("blurred stripes, middle", 250, 250, default) { MixedRange = (40, 215) },
         new Probe("blurred stripes, right", 285, 250, default) { MixedRange = (40, 215) },
+        new Probe("half-transparent white over the background (alpha blend)", 350, 250, new Color32(140, 140, 166, 255)),
         new Probe("mesh line", 370, 113, new Color32(255, 220, 0, 255)),
         new Probe("background above the mesh line", 370, 150, BackgroundBytes),
         new Probe("GUI box (top-left coordinates)", 345, 370, new Color32(255, 128, 0, 255)),
@@ -58,6 +59,8 @@ public static class SceneBuilder
         var raw = Place(SceneObject.CreateUI("blurred", root), 200, 200, 100, 100).SceneObject.AddComponent<RawImage>();
         Blur = raw.SceneObject.AddComponent<BlurOnce>();
         Blur.Target = raw;
+
+        Image(root, "veil", 320, 220, 60, 60, new Color(1, 1, 1, 0.5f));
 
         new SceneObject("gui").AddComponent<GuiBox>();
     }

@@ -89,7 +89,7 @@ public sealed class GameMain : Behaviour
         KelvoFrame.AddModule<HttpModule>();
         KelvoFrame.AddModule<LogModule>();
         KelvoFrame.AddModule<CaptureModule>();
-        // SoundModule
+        KelvoFrame.AddModule<SoundModule>();
         KelvoFrame.AddModule<BlurModule>();
     }
 }
