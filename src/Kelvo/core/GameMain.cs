@@ -79,7 +79,7 @@ public sealed class GameMain : Behaviour
     private static void RegisterModules()
     {
         KelvoFrame.AddModule<FileModule>();
-        // TextureFileModule
+        KelvoFrame.AddModule<TextureFileModule>();
         KelvoFrame.AddModule<KelvoLoom>();
         KelvoFrame.AddModule<NetworkModule>();
         KelvoFrame.AddModule<LoadModule>();
