@@ -23,6 +23,23 @@ public sealed class DevServerProgramTests
     }
 
     [Fact]
+    public async Task The_environment_answer_sends_the_scripts_to_the_game_and_chat_servers()
+    {
+        await using var host = await DevServerHost.StartAsync();
+        using var http = new HttpClient();
+
+        string text = await http.GetStringAsync($"http://127.0.0.1:{host.PortOf(host.Portal)}/env/init?os=2&version=1.0.0");
+
+        using var answer = System.Text.Json.JsonDocument.Parse(text);
+        var servers = answer.RootElement.GetProperty("d").GetProperty("servers");
+        foreach (var (name, port) in new[] { ("game", host.Game.Port), ("chat", host.Chat.Port) })
+        {
+            Assert.Equal(DevServerHost.SOCKET_HOST, servers.GetProperty(name).GetProperty("host").GetString());
+            Assert.Equal(port, servers.GetProperty(name).GetProperty("port").GetInt32());
+        }
+    }
+
+    [Fact]
     public async Task The_program_runs_until_quit_and_rejects_bad_options()
     {
         var output = new StringWriter();

@@ -55,7 +55,7 @@ public sealed class GameHost
             if (server != null)
                 loop.Own(server);
         }
-        GameScene.Build(loop, server?.PortalUrl);
+        GameScene.Build(loop, server?.PortalUrl ?? m_Options.PortalUrl);
         return RunFrames(loop, clock as ManualClock, until);
     }
 

@@ -10,6 +10,9 @@ public sealed record HostOptions
     public double? TimeoutSeconds { get; init; }
     public string? Screenshot { get; init; }
     public string? DataFolder { get; init; }
+
+    /// <summary>A portal to use instead of starting the development server ("http://127.0.0.1:PORT" of one already running).</summary>
+    public string? PortalUrl { get; init; }
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
     public bool Help { get; init; }
@@ -28,6 +31,7 @@ public sealed record HostOptions
           --data DIR           the persistent data folder (default: the user's data folder)
           --size WxH           window (or headless screen) size in pixels, default 540x960
           --no-server          do not start the development server; use the package's portal address
+          --portal URL         do not start the development server; use the portal at URL (one already running)
           --help               show this text
         """;
 }

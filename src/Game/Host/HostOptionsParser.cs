@@ -63,6 +63,11 @@ public static class HostOptionsParser
                         return Fail("--data needs a folder", out error);
                     options = options with { DataFolder = Path.GetFullPath(folder) };
                     break;
+                case "--portal":
+                    if (!Uri.TryCreate(Value(), UriKind.Absolute, out var portal) || (portal.Scheme != Uri.UriSchemeHttp && portal.Scheme != Uri.UriSchemeHttps))
+                        return Fail("--portal needs an http(s) address such as http://127.0.0.1:8080", out error);
+                    options = options with { PortalUrl = portal.GetLeftPart(UriPartial.Authority), StartDevServer = false };
+                    break;
                 case "--size":
                     if (!TryParseSize(Value(), out int width, out int height))
                         return Fail($"--size needs WIDTHxHEIGHT, each 1 to {MaxSide}", out error);

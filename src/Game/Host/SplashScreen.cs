@@ -1,9 +1,13 @@
 using System.Numerics;
 using Engine;
+using Kelvo.Hierarchy;
 
 namespace Game.Host;
 
-/// <summary>A start-up backdrop drawn straight to the device until the game draws its own screens.</summary>
+/// <summary>
+/// A start-up backdrop drawn straight to the device (over the cameras) until the game draws its own
+/// screens: it removes itself once a panel is shown on the game's canvas.
+/// </summary>
 public sealed class SplashScreen : Behaviour
 {
     private static readonly int[] s_Quad = { 0, 1, 2, 2, 3, 0 };
@@ -22,7 +26,18 @@ public sealed class SplashScreen : Behaviour
             EngineLoop.Current.Render -= Draw;
     }
 
-    protected override void Update() => m_Glow = 0.5f + 0.5f * MathF.Sin(Time.UnscaledTime * 2f);
+    /// <summary>The canvas whose first panel ends the splash.</summary>
+    public SceneObject? Canvas { get; set; }
+
+    protected override void Update()
+    {
+        if (Canvas.IsAlive() && Canvas!.GetComponentInChildren<NodeHierarchy>() != null)
+        {
+            Destroy(SceneObject);
+            return;
+        }
+        m_Glow = 0.5f + 0.5f * MathF.Sin(Time.UnscaledTime * 2f);
+    }
 
     private void Draw(IGraphicsDevice device)
     {

@@ -16,6 +16,15 @@ public sealed class HostOptionsTests
         Assert.Equal(2.5, options.TimeoutSeconds);
         Assert.Equal(Path.GetFullPath("d"), options.DataFolder);
         Assert.Equal((300, 400), (options.Width, options.Height));
+        Assert.True(options.StartDevServer);
+    }
+
+    [Fact]
+    public void APortalAddressReplacesTheInProcessServer()
+    {
+        Assert.True(HostOptionsParser.TryParse(new[] { "--portal", "http://127.0.0.1:8080/ignored" }, out var options, out _));
+        Assert.Equal("http://127.0.0.1:8080", options.PortalUrl);
+        Assert.False(options.StartDevServer);
     }
 
     [Theory]
@@ -30,6 +39,9 @@ public sealed class HostOptionsTests
     [InlineData("--fixed-step")]
     [InlineData("--headless", "--screenshot", "a.png")]
     [InlineData("--what")]
+    [InlineData("--portal")]
+    [InlineData("--portal", "ftp://127.0.0.1")]
+    [InlineData("--portal", "127.0.0.1:8080")]
     public void RefusesMistakesWithOneLine(params string[] args)
     {
         Assert.False(HostOptionsParser.TryParse(args, out _, out var error));

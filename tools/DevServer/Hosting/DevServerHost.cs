@@ -95,6 +95,11 @@ public sealed class DevServerHost : IAsyncDisposable
             if (service is SocketServer socketServer)
                 socketServer.Port = port;
         }
+        portal.Servers = new Dictionary<string, ServerAddress>
+        {
+            [game.Name] = new(SOCKET_HOST, ports[game]),
+            [chat.Name] = new(SOCKET_HOST, ports[chat]),
+        };
         Volatile.Write(ref byPort, ports.ToDictionary(pair => pair.Value, pair => pair.Key));
         return new DevServerHost(app, ports, faults, game, chat, portal, data);
     }

@@ -12,7 +12,7 @@ namespace DevServer;
 /// <summary>
 /// The game portal and the update file server on one loopback port:
 /// "/env/init?os=2&amp;version=V" and "/env/hotfix?os=2" answer the environment (server status, recommendation,
-/// update state, update URL and the manifest of the update store), "/notice/updateNotice" and
+/// update state, update URL, the manifest of the update store and the game and chat servers' addresses), "/notice/updateNotice" and
 /// "/notice/maintainNotice" answer UTF-8 text, and "/res/bundle/{name}", "/res/lua64/{name}", "/res/lua32/{name}"
 /// serve the store's files with single byte ranges, a content-code ETag and always a Content-Length.
 /// Every request line is logged with its Range header; <see cref="Faults"/> make it misbehave per path.
@@ -41,6 +41,7 @@ public sealed class PortalServer : IDevService
     private readonly ConcurrentQueue<PortalRequest> m_Requests = new();
     private UpdateStore m_Store;
     private string m_MinimumVersion;
+    private IReadOnlyDictionary<string, ServerAddress> m_Servers = new Dictionary<string, ServerAddress>();
 
     public PortalServer(PortalOptions? options = null, ILoggerFactory? loggerFactory = null)
     {
@@ -64,6 +65,17 @@ public sealed class PortalServer : IDevService
     {
         get => Volatile.Read(ref m_MinimumVersion);
         set => Volatile.Write(ref m_MinimumVersion, value ?? string.Empty);
+    }
+
+    /// <summary>
+    /// The socket servers the game's scripts connect to, by name ("game", "chat"): every environment answer
+    /// lists them as "servers": {"game": {"host": "ws://127.0.0.1", "port": N}, ...}. The host fills it once the
+    /// ports are bound; none are listed by a portal that runs alone.
+    /// </summary>
+    public IReadOnlyDictionary<string, ServerAddress> Servers
+    {
+        get => Volatile.Read(ref m_Servers);
+        set => Volatile.Write(ref m_Servers, value ?? new Dictionary<string, ServerAddress>());
     }
 
     /// <summary>The request lines received so far, oldest first (at most <see cref="PortalOptions.RequestLogCapacity"/>).</summary>
@@ -153,10 +165,24 @@ public sealed class PortalServer : IDevService
             json.WriteString("updateUrl", string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{context.Connection.LocalPort}/res"));
             json.WritePropertyName("manifest");
             Store.WriteManifest(json);
+            WriteServers(json);
             json.WriteEndObject();
             json.WriteEndObject();
         }
         return stream.ToArray();
+    }
+
+    private void WriteServers(Utf8JsonWriter json)
+    {
+        json.WriteStartObject("servers");
+        foreach (var (name, address) in Servers.OrderBy(pair => pair.Key, StringComparer.Ordinal))
+        {
+            json.WriteStartObject(name);
+            json.WriteString("host", address.Host);
+            json.WriteNumber("port", address.Port);
+            json.WriteEndObject();
+        }
+        json.WriteEndObject();
     }
 
     private Task Notice(HttpContext context, string path, string format, CancellationToken cancel)
