@@ -36,6 +36,9 @@ public sealed class FileDownloadHandler : DownloadHandlerScript
 
     public bool IsFinish => m_File.IsFinish;
 
+    /// <summary>Whether the content has ended and the file is being (or has been) written out and checked.</summary>
+    public bool CommitRequested => m_File.CommitRequested;
+
     /// <summary>Why the transfer failed; empty while it has not.</summary>
     public string Error => m_File.Error;
 
@@ -49,8 +52,8 @@ public sealed class FileDownloadHandler : DownloadHandlerScript
     /// <summary>The request whose status and headers decide whether its answer continues the file.</summary>
     public void Attach(WebRequest request) => m_Request = request;
 
-    /// <summary>Verifies and moves a temporary file that is already whole, without a request.</summary>
-    public bool CommitWithoutRequest() => m_File.Commit();
+    /// <summary>Verifies and moves a temporary file that is already whole, without a request (see <see cref="IsFinish"/>).</summary>
+    public void CommitWithoutRequest() => m_File.Commit();
 
     /// <summary>Stops writing; the temporary file is deleted unless <paramref name="keep"/>.</summary>
     public void Close(bool keep = false) => m_File.Close(keep);
@@ -67,7 +70,7 @@ public sealed class FileDownloadHandler : DownloadHandlerScript
     {
         if (data == null || dataLength <= 0 || dataLength > data.Length)
             return false;
-        return Accept(-1) && m_File.Append(data.AsSpan(0, dataLength));
+        return Accept(-1) && m_File.Append(data, dataLength);
     }
 
     protected override void CompleteContent()
