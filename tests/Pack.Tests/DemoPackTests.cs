@@ -33,6 +33,8 @@ public sealed class DemoPackTests
             Assert.True(File.Exists(Path.Combine(package, "bundle", name)), name);
         Assert.Equal(File.ReadAllBytes(Path.Combine(DemoPack.GameSource, "lua", "game", "city.lua")), File.ReadAllBytes(Path.Combine(package, "lua", "lua64", "game_city")));
         Assert.True(File.Exists(Path.Combine(package, "lua", "lua32", "main")));
+        var config = Kelvo.ConfigData.Load(Path.Combine(package, Kelvo.ConfigData.FILE_NAME))!;
+        Assert.Equal(("1.0.0", false, 1), (config.version, config.develop, config.decompressTime));
         Assert.DoesNotContain('\r', File.ReadAllText(Path.Combine(package, "i18n", "zh.csv")));
         var trees = File.ReadAllBytes(Path.Combine(package, "world_data", "tree.gd"));
         int count = BinaryPrimitives.ReadInt32BigEndian(trees);

@@ -73,6 +73,9 @@ public sealed class PackedContentTests : IDisposable
         Assert.True(padding.X > 0 && padding.Y > 0 && padding.Z > 0 && padding.W > 0, "the transparent margins were cut away");
         Assert.Equal(new Vector2(208 - padding.X - padding.Z, 80 - padding.Y - padding.W), button.Rect.Size);
         Assert.Equal(new Vector4(30) - padding, button.Border);
+        var config = Open("data_ui_atlasconfig.abpack").LoadAsset<Kelvo.Load.AtlasConfig>("atlasconfig")!;
+        Assert.Equal(new[] { "common", "emoji", "world" }, config.atlasList.Select(a => a.name));
+        Assert.Equal(padding, config.atlasList[0].paddingList.Single(p => p.name == "btn_blue").padding);
         for (int i = 0; i < sprites.Length; i++)
         {
             for (int j = i + 1; j < sprites.Length; j++)

@@ -5,6 +5,9 @@ internal static class ObjectTreeCodec
 {
     public const int MaxObjects = 1 << 20;
 
+    /// <summary>The deepest nesting a tree may have; the hierarchy is walked recursively when it is built and activated.</summary>
+    public const int MaxDepth = 256;
+
     // id, empty name, parent, active, layer, empty tag, component count
     private const int MinObjectBytes = 4 + 2 + 4 + 1 + 4 + 1 + 4;
 
@@ -42,6 +45,7 @@ internal static class ObjectTreeCodec
         if (count == 0)
             throw new BundleFormatException("An object tree without objects.");
         var ids = new HashSet<int>();
+        var depths = new int[count];
         for (int i = 0; i < count; i++)
         {
             int id = ReadId(reader, ids, tree);
@@ -51,6 +55,9 @@ internal static class ObjectTreeCodec
                 throw new BundleFormatException($"Object '{name}' has the parent index {parent}; parents come before their children.");
             if (singleRoot && (i == 0) != (parent == -1))
                 throw new BundleFormatException("A template has exactly one root, its first object.");
+            depths[i] = parent < 0 ? 0 : depths[parent] + 1;
+            if (depths[i] > MaxDepth)
+                throw new BundleFormatException($"Objects are nested deeper than {MaxDepth} levels.");
             var obj = new SerializedSceneObject(id, name, parent)
             {
                 Active = reader.ReadBool(),

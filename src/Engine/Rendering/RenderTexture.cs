@@ -48,6 +48,23 @@ public sealed class RenderTexture : Texture
         DeviceResource = null;
     }
 
+    /// <summary>
+    /// Keeps a persistent target matching a source: made when missing, destroyed and made again when the
+    /// size (at least 1x1) or depth differs. Returns whether a new target was made (its contents are empty).
+    /// </summary>
+    public static bool EnsureSize(ref RenderTexture? texture, int width, int height, int depth = 0, string name = "")
+    {
+        width = Math.Clamp(width, 1, Texture2D.MaxSize);
+        height = Math.Clamp(height, 1, Texture2D.MaxSize);
+        int bits = depth <= 0 ? 0 : depth <= 16 ? 16 : 24;
+        if (texture is { IsDestroyed: false } existing && existing.m_Width == width && existing.m_Height == height && existing.Depth == bits)
+            return false;
+        if (texture is { IsDestroyed: false, IsTemporary: false } old)
+            DestroyImmediate(old);
+        texture = new RenderTexture(width, height, bits, name);
+        return true;
+    }
+
     /// <summary>A pooled target of that size (at least 1x1) and depth; give it back with <see cref="ReleaseTemporary"/>.</summary>
     public static RenderTexture GetTemporary(int width, int height, int depth = 0)
     {

@@ -35,7 +35,7 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>A 1x1 opaque white texture: what untextured graphics sample.</summary>
-    public static Texture2D WhiteTexture => s_White is { IsDestroyed: false } white ? white : s_White = Solid("UnityWhite", Color32.White);
+    public static Texture2D WhiteTexture => s_White is { IsDestroyed: false } white ? white : s_White = Solid("White", Color32.White);
 
     /// <summary>A 1x1 opaque black texture.</summary>
     public static Texture2D BlackTexture => s_Black is { IsDestroyed: false } black ? black : s_Black = Solid("Black", new Color32(0, 0, 0, 255));

@@ -7,6 +7,7 @@ internal static class UISystem
     {
         loop.DispatchInput += EventSystem.DispatchCurrent;
         loop.UpdateCanvases += CanvasUpdateRegistry.PerformUpdate;
+        RenderPipeline.Overlay += GuiSystem.Frame;
     }
 
     public static void Reset()
@@ -19,5 +20,6 @@ internal static class UISystem
         BaseRaycaster.ResetRegistry();
         Collider.ResetRegistry();
         Selectable.ResetRegistry();
+        GuiSystem.Reset();
     }
 }

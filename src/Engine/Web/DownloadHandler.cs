@@ -18,6 +18,9 @@ public abstract class DownloadHandler : IDisposable
     /// <summary>The bytes received as UTF-8 text, for handlers that keep them; null otherwise.</summary>
     public virtual string? Text => Data == null ? null : System.Text.Encoding.UTF8.GetString(Data);
 
+    /// <summary>The answer's HTTP status, known before the first hook (a ranged request can tell 206 from a full 200).</summary>
+    protected long ResponseCode { get; private set; }
+
     /// <summary>True once the content is complete.</summary>
     public bool IsDone { get; private set; }
 
@@ -43,6 +46,8 @@ public abstract class DownloadHandler : IDisposable
     {
         GC.SuppressFinalize(this);
     }
+
+    internal void NoteResponseCode(long code) => ResponseCode = code;
 
     internal void DeliverContentLength(ulong length)
     {

@@ -192,6 +192,7 @@ public sealed class WebRequest : IDisposable
                 m_Reason = answer.Reason;
                 m_ResponseHeaders = answer.Headers;
                 m_HandlerTakesBody = answer.Status < 400 || DownloadHandler?.AcceptsErrorBody == true;
+                DownloadHandler?.NoteResponseCode(answer.Status);
                 if (answer.Length is ulong length && m_HandlerTakesBody)
                     Guard(() => DownloadHandler?.DeliverContentLength(length));
                 break;

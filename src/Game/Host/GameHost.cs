@@ -42,6 +42,7 @@ public sealed class GameHost
             ScreenHeight = m_Options.Height,
         });
         loop.Own(backend.Graphics);
+        loop.Own(backend.Audio);
         if (backend.Window != null)
             loop.Own(backend.Window);
         var until = m_Options.Until == null ? null : new UntilWatcher(m_Options.Until);

@@ -79,17 +79,17 @@ public sealed class GameMain : Behaviour
     private static void RegisterModules()
     {
         KelvoFrame.AddModule<FileModule>();
-        // TextureFileModule
+        KelvoFrame.AddModule<TextureFileModule>();
         KelvoFrame.AddModule<KelvoLoom>();
         KelvoFrame.AddModule<NetworkModule>();
         KelvoFrame.AddModule<LoadModule>();
-        // AtlasModule
+        KelvoFrame.AddModule<AtlasModule>();
         KelvoFrame.AddModule<UIFrameModule>();
         KelvoFrame.AddModule<I18nModule>();
         KelvoFrame.AddModule<HttpModule>();
         KelvoFrame.AddModule<LogModule>();
-        // CaptureModule
-        // SoundModule
-        // BlurModule
+        KelvoFrame.AddModule<CaptureModule>();
+        KelvoFrame.AddModule<SoundModule>();
+        KelvoFrame.AddModule<BlurModule>();
     }
 }

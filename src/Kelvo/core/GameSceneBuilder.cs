@@ -5,8 +5,8 @@ namespace Kelvo;
 
 /// <summary>
 /// Builds the game scene the framework starts from: the entry object carrying <see cref="GameMain"/>
-/// and its configuration, with the UI camera, the main canvas and the audio root below it (so they
-/// survive scene loads with it). The host calls <see cref="Build"/> once its engine loop exists.
+/// and its configuration, with the UI camera, the main canvas (ray-cast for pointer events), the
+/// event system and the audio root below it (so they survive scene loads with it). The host calls <see cref="Build"/> once its engine loop exists.
 /// </summary>
 public static class GameSceneBuilder
 {
@@ -15,6 +15,7 @@ public static class GameSceneBuilder
     public const string CAMERA_NAME = "UICamera";
     public const string CANVAS_NAME = "MainCanvas";
     public const string AUDIO_NAME = "AudioRoot";
+    public const string EVENT_SYSTEM_NAME = "EventSystem";
 
     /// <summary>The canvas's reference size: 1386 units high at 19.5:9, the height tablets are laid out with.</summary>
     public static readonly Vector2 REFERENCE_RESOLUTION = new(640f, AppConfig.TABLET_CANVAS_HEIGHT);
@@ -30,10 +31,15 @@ public static class GameSceneBuilder
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.ScreenSpaceCamera;
         canvas.WorldCamera = camera;
+        canvasObject.AddComponent<GraphicRaycaster>();
         var scaler = canvasObject.AddComponent<CanvasScaler>();
         scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = REFERENCE_RESOLUTION;
         scaler.MatchWidthOrHeight = 0f;
+
+        var events = new SceneObject(EVENT_SYSTEM_NAME);
+        events.Transform.SetParent(entry.Transform, false);
+        events.AddComponent<EventSystem>();
 
         var audio = new SceneObject(AUDIO_NAME);
         audio.Transform.SetParent(entry.Transform, false);

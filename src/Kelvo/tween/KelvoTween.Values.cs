@@ -16,4 +16,8 @@ public sealed partial class KelvoTween
     /// <summary>An image's fill amount from its current value.</summary>
     public static KTweenImp ImageFill(KImage image, float targetVal, float time) =>
         CreateImplement(new TweenImgFillObj(image, targetVal, time));
+
+    /// <summary>The text counts from <paramref name="startVal"/> to <paramref name="targetVal"/>: 1,234,567.</summary>
+    public static KTweenImp JumpVal(KText text, double startVal, double targetVal, float time) =>
+        CreateImplement(new TweenJumpObj(text, startVal, targetVal, time));
 }

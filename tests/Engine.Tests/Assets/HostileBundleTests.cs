@@ -44,6 +44,19 @@ public sealed class HostileBundleTests : IDisposable
     }
 
     [Fact]
+    public void A_tree_nested_too_deep_to_walk_safely_is_refused()
+    {
+        var tree = new SerializedObjectTree();
+        for (int i = 0; i <= ObjectTreeCodec.MaxDepth + 1; i++)
+            tree.AddObject("N" + i, i - 1, "Engine.Transform");
+        var writer = new BundleWriter("deep.abpack");
+        writer.AddTemplate("assets/Deep.prefab", tree);
+
+        Assert.Null(AssetBundle.LoadFromMemory(writer.ToArray())!.LoadAsset<SceneObject>("deep"));
+        Assert.Contains(m_Engine.Logs.Entries, e => e.Message.Contains("nested deeper than 256"));
+    }
+
+    [Fact]
     public void A_damaged_payload_fails_that_asset_only()
     {
         var writer = new BundleWriter("two.abpack");

@@ -28,6 +28,20 @@ public sealed class RenderTextureTests : IDisposable
     }
 
     [Fact]
+    public void APersistentTargetIsMadeAgainWhenItsSourceChangesSize()
+    {
+        RenderTexture? target = null;
+        Assert.True(RenderTexture.EnsureSize(ref target, 0, 0));
+        Assert.Equal((1, 1), (target!.Width, target.Height));
+        var first = target;
+        Assert.False(RenderTexture.EnsureSize(ref target, 1, 1));
+        Assert.Same(first, target);
+        Assert.True(RenderTexture.EnsureSize(ref target, 384, 216));
+        Assert.True(first.IsDestroyed);
+        Assert.Equal((384, 216), (target!.Width, target.Height));
+    }
+
+    [Fact]
     public void ReleasedTemporariesAreReusedBySizeAndDepth()
     {
         var first = RenderTexture.GetTemporary(108, 192, 16);

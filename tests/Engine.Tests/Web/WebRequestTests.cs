@@ -117,13 +117,13 @@ public sealed class WebRequestTests : IAsyncLifetime
         foreach (var request in new[] { a, b, c, d })
             RunUntilDone(request);
 
-        Assert.Equal("length 150000", known.Events[0]);
+        Assert.Equal("length 150000 (200)", known.Events[0]);
         Assert.Equal("complete", known.Events[^1]);
         Assert.Equal(150000, known.Received.Length);
         Assert.Equal(TestWebServer.Pattern(150000), known.Received.ToArray());
         Assert.DoesNotContain(unknown.Events, e => e.StartsWith("length"));
         Assert.Equal(5000, unknown.Received.Length);
-        Assert.Equal(new[] { "length 0", "complete" }, empty.Events);
+        Assert.Equal(new[] { "length 0 (200)", "complete" }, empty.Events);
         Assert.Empty(error.Events);
         Assert.All(new[] { known, unknown, empty }, h =>
         {
@@ -251,7 +251,7 @@ public sealed class WebRequestTests : IAsyncLifetime
         public int RefuseAfter { get; init; } = int.MaxValue;
         public WebRequest? Owner { get; set; }
 
-        protected override void ReceiveContentLengthHeader(ulong contentLength) => Note("length " + contentLength);
+        protected override void ReceiveContentLengthHeader(ulong contentLength) => Note($"length {contentLength} ({ResponseCode})");
 
         protected override bool ReceiveData(byte[] data, int dataLength)
         {

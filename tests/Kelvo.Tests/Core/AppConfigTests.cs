@@ -24,7 +24,12 @@ public sealed class AppConfigTests : IDisposable
 {
     private FrameworkScope? m_Scope;
 
-    public void Dispose() => m_Scope?.Dispose();
+    public void Dispose()
+    {
+        // The configuration instance outlives the test; leave it left-to-right for the tests after.
+        AppConfig.SetRtl(false);
+        m_Scope?.Dispose();
+    }
 
     private AppConfig Boot(int width, int height, Rect? safeArea = null, ConfigData? data = null)
     {

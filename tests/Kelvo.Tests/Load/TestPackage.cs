@@ -108,6 +108,9 @@ public sealed class TestPackage : IDisposable
         return Add(writer, new[] { path }, Array.Empty<string>());
     }
 
+    /// <summary>A bundle written by the caller, with the asset paths it maps and its dependencies.</summary>
+    public TestPackage Bundle(BundleWriter writer, string[] assetPaths, params string[] dependencies) => Add(writer, assetPaths, dependencies);
+
     /// <summary>Maps an asset path to a bundle in the asset map.</summary>
     public TestPackage Map(string path, string bundle)
     {

@@ -163,7 +163,7 @@ public class LuaLibraryTests
     [InlineData("return socket.gettime() > 1.6e9", true)]
     [InlineData("return select(2, socket.tcp())", "unsupported")]
     [InlineData("return select(2, socket.dns.toip('localhost'))", "unsupported")]
-    [InlineData("return select(2, pb.decode('x', ''))", "unsupported")]
+    [InlineData("return select(2, pb.hook('x'))", "unsupported")]
     [InlineData("return type(lpeg.version())", "string")]
     [InlineData("return select(2, lpeg.match('a', 'a'))", "unsupported")]
     public void SocketMimePbLpeg(string code, object? expected)

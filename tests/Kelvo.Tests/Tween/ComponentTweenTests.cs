@@ -53,4 +53,15 @@ public sealed class ComponentTweenTests : IDisposable
         Assert.Equal(new Vector2(5, 50), rt.AnchoredPosition);
         Assert.Equal(0.5f, panel.Alpha, 5);
     }
+
+    [Fact]
+    public void AValueJumpShowsGroupedIntegersAndEndsOnTheTarget()
+    {
+        var label = m_UI.Add<ProbeText>("label", 200, 30);
+        KelvoTween.JumpVal(label, 0, 1234567, 1f);
+        Step(2);
+        Assert.Equal("617,283", label.GetText());
+        Step(2);
+        Assert.Equal("1,234,567", label.GetText());
+    }
 }

@@ -6,7 +6,7 @@ namespace Pack;
 /// Builds the installed package and the update store from the game's sources:
 /// <code>
 /// package/  bundle/{bundles}  lua/lua64/{scripts}  lua/lua32/{scripts}  i18n/{tables}  world_data/{files}
-///           manifest.json (every bundle and script with "c" and "l")
+///           manifest.json (every bundle and script with "c" and "l"), configdata.json (the build configuration)
 /// store/    bundle/{bundles}  lua64/{scripts}  lua32/{scripts}
 ///           manifest.json (the files that differ from the package: what a client installed from it downloads)
 ///           files.json (every file of the newer version)
@@ -26,16 +26,21 @@ public static class Packer
             report.Error(options.Source, "the source folder does not exist");
             return report;
         }
-        var (version, updateVersion) = ReadVersions(options.Source, report);
-        var builder = new VersionBuilder(report, options.Strict);
+        var (version, updateVersion, config) = ReadSettings(options.Source, report);
+        var builder = new VersionBuilder(report, options.Strict, options.ExtraScripts);
         var package = builder.Build(SourceTree.Base(options.Source), version);
+        var configFile = ConfigFile.Build(config, version, report);
         var update = options.StoreOutput != null ? builder.Build(SourceTree.Update(options.Source), updateVersion) : null;
         if (!report.Ok)
             return report;
         try
         {
             if (options.PackageOutput != null)
-                OutputFolder.Replace(options.PackageOutput, PackageFiles(package));
+            {
+                var files = PackageFiles(package);
+                files[Kelvo.ConfigData.FILE_NAME] = configFile;
+                OutputFolder.Replace(options.PackageOutput, files);
+            }
             if (update != null)
                 OutputFolder.Replace(options.StoreOutput!, StoreFiles(update, package));
         }
@@ -79,21 +84,22 @@ public static class Packer
             files[folder + name] = bytes;
     }
 
-    private static (string Version, string UpdateVersion) ReadVersions(string source, PackReport report)
+    /// <summary>game.json: { "version": "1.0.0", "update": { "version": "1.0.1" }, "config": { ...configdata.json... } }.</summary>
+    private static (string Version, string UpdateVersion, JsonElement? Config) ReadSettings(string source, PackReport report)
     {
         string path = Path.Combine(source, SettingsFile);
         if (!File.Exists(path))
-            return ("1.0.0", "1.0.1");
+            return ("1.0.0", "1.0.1", null);
         try
         {
             var settings = Json.Parse(new SourceFile(SettingsFile, path));
             string version = settings.String("version", "1.0.0");
-            return (version, settings.Get("update")?.String("version", version) ?? version);
+            return (version, settings.Get("update")?.String("version", version) ?? version, settings.Get("config"));
         }
         catch (Exception e) when (e is PackException or JsonException)
         {
             report.Error(SettingsFile, e.Message);
-            return ("1.0.0", "1.0.1");
+            return ("1.0.0", "1.0.1", null);
         }
     }
 }

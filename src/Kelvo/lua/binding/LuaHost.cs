@@ -396,31 +396,44 @@ public sealed class LuaHost : IDisposable
     /// </summary>
     internal LoadResult LoadScript(IntPtr L, string name, out string? error)
     {
+        var result = ReadScriptFile(name, out byte[]? code, out error);
+        if (result != LoadResult.Loaded)
+            return result;
+        if (LoadText(L, code!, "@" + name) != LuaStatus.OK)
+        {
+            error = ToStringRaw(L, -1) ?? "syntax error";
+            Pop(L, 1);
+            return LoadResult.Failed;
+        }
+        error = null;
+        return LoadResult.Loaded;
+    }
+
+    /// <summary>
+    /// Reads the file <paramref name="name"/> through the script reader, under the rules of script
+    /// names; the native libraries read their data files (a schema, say) this way too.
+    /// </summary>
+    internal LoadResult ReadScriptFile(string name, out byte[]? bytes, out string? error)
+    {
+        bytes = null;
         if (!IsAllowedScriptName(name))
         {
             error = "script name '" + name + "' is not allowed";
             return LoadResult.Failed;
         }
-        byte[]? code;
         try
         {
-            code = m_Options.ScriptReader(name);
+            bytes = m_Options.ScriptReader(name);
         }
         catch (Exception exception)
         {
             error = "reading script '" + name + "' failed: " + exception.Message;
             return LoadResult.Failed;
         }
-        if (code == null)
+        if (bytes == null)
         {
             error = "no script '" + name + "'";
             return LoadResult.Missing;
-        }
-        if (LoadText(L, code, "@" + name) != LuaStatus.OK)
-        {
-            error = ToStringRaw(L, -1) ?? "syntax error";
-            Pop(L, 1);
-            return LoadResult.Failed;
         }
         error = null;
         return LoadResult.Loaded;

@@ -12,7 +12,7 @@ internal static class NativeLibraries
     public static void Open(LuaHost host, bool enableSockets)
     {
         CJsonLibrary.Open(host);
-        Install(host, "pb", PbLibrary.Functions, PbLibrary.Strict, null);
+        Install(host, "pb", PbLibrary.Create(), PbLibrary.Strict, null);
         Install(host, "struct", StructLibrary.Functions, StructLibrary.Strict, null);
         Install(host, "lpeg", LpegLibrary.Functions, LpegLibrary.Strict, LpegLibrary.AddFields);
         if (!enableSockets)

@@ -1,0 +1,92 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>Measures and lays out GUI text with the engine's text generator, keeping one generator per distinct text and layout for a frame.</summary>
+internal static class GuiText
+{
+    private readonly record struct Key(string Text, Font Font, int Size, TextAnchor Anchor, bool Wrap, bool Rich, int Width, int Height);
+
+    private static readonly Dictionary<Key, (TextGenerator Generator, int Frame)> s_Cache = new();
+    private static readonly TextGenerator s_Measure = new();
+
+    public static Font? FontFor(GUIStyle style)
+    {
+        var font = style.Font ?? GUI.Skin.Font;
+        if (font is { IsDestroyed: false })
+            return font;
+        try
+        {
+            return FontLocator.Shared.DefaultFont;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FontFormatException)
+        {
+            Log.Error("GUI: no font could be loaded: " + e.Message);
+            return null;
+        }
+    }
+
+    public static int SizeFor(GUIStyle style) => style.FontSize > 0 ? style.FontSize : GUI.Skin.DefaultFontSize;
+
+    /// <summary>The width of the text on one line (rich-text tags not counted).</summary>
+    public static float Width(string text, GUIStyle style)
+    {
+        var font = FontFor(style);
+        if (font == null || text.Length == 0)
+            return 0f;
+        return s_Measure.GetPreferredWidth(text, Settings(font, style, Vector2.Zero, wrap: false));
+    }
+
+    /// <summary>The height the text takes wrapped (when the style wraps) in a width.</summary>
+    public static float Height(string text, GUIStyle style, float width)
+    {
+        var font = FontFor(style);
+        if (font == null)
+            return 0f;
+        float line = font.LineHeight * SizeFor(style) / Math.Max(1, font.FontSize);
+        if (text.Length == 0)
+            return line;
+        float height = s_Measure.GetPreferredHeight(text, Settings(font, style, new Vector2(MathF.Max(1f, width), 0), style.WordWrap));
+        return MathF.Max(line, height);
+    }
+
+    /// <summary>Lays the text out in a rectangle (top-left, Y down) and adds it to the draw list.</summary>
+    public static void Draw(GuiDrawList list, Rect rect, string text, GUIStyle style, Color color, RectInt? scissor, int frame)
+    {
+        if (string.IsNullOrEmpty(text) || rect.Width <= 0f || rect.Height <= 0f)
+            return;
+        var font = FontFor(style);
+        if (font == null)
+            return;
+        var key = new Key(text, font, SizeFor(style), style.Alignment, style.WordWrap, style.RichText, (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
+        if (!s_Cache.TryGetValue(key, out var entry))
+            entry = (new TextGenerator(), frame);
+        var settings = Settings(font, style, new Vector2(key.Width, key.Height), style.WordWrap);
+        settings.Pivot = new Vector2(0f, 1f);
+        entry.Generator.Populate(text, settings);
+        s_Cache[key] = (entry.Generator, frame);
+        list.AddText(entry.Generator.VertexSpan, rect.Position, color, font.Texture, scissor);
+    }
+
+    /// <summary>Forgets layouts that were not drawn in the last frame.</summary>
+    public static void EndFrame(int frame)
+    {
+        foreach (var key in s_Cache.Where(p => p.Value.Frame < frame - 1).Select(p => p.Key).ToArray())
+            s_Cache.Remove(key);
+    }
+
+    public static void Reset() => s_Cache.Clear();
+
+    private static TextGenerationSettings Settings(Font font, GUIStyle style, Vector2 extents, bool wrap) => new()
+    {
+        Font = font,
+        FontSize = SizeFor(style),
+        RichText = style.RichText,
+        TextAnchor = style.Alignment,
+        GenerationExtents = extents,
+        HorizontalOverflow = wrap ? HorizontalWrapMode.Wrap : HorizontalWrapMode.Overflow,
+        VerticalOverflow = VerticalWrapMode.Overflow,
+        Color = Color.White,
+        Pivot = new Vector2(0f, 1f),
+    };
+}
