@@ -10,15 +10,11 @@ namespace Kelvo.Network;
 public sealed class FileDownloadHandler : DownloadHandlerScript
 {
     private readonly ResumableFile m_File;
-    private readonly string m_Path;
-    private readonly string m_TempPath;
     private WebRequest? m_Request;
 
     public FileDownloadHandler(string path, string code, long length)
     {
         m_File = new ResumableFile(path, code, length);
-        m_Path = path;
-        m_TempPath = m_File.TempPath;
         FileLength = length;
     }
 
@@ -41,10 +37,6 @@ public sealed class FileDownloadHandler : DownloadHandlerScript
 
     /// <summary>Why the transfer failed; empty while it has not.</summary>
     public string Error => m_File.Error;
-
-    public string TargetPath => m_Path;
-
-    public string TempPath => m_TempPath;
 
     /// <summary>Opens (or resumes) the temporary file; false when the disk refuses.</summary>
     public bool Open() => m_File.Open();
@@ -88,7 +80,7 @@ public sealed class FileDownloadHandler : DownloadHandlerScript
         if (m_File.Error.Length > 0)
             return false;
         if (m_Request == null)
-            return m_File.Fail("no request is attached to the download of " + m_Path);
+            return m_File.Fail("no request is attached to the download of " + m_File.TargetPath);
         return m_File.Accept(m_Request.ResponseCode, m_Request.GetResponseHeader("Content-Range"), contentLength);
     }
 }

@@ -27,11 +27,6 @@ public sealed class FileDownloader
     /// <summary>Seconds of real time a transfer may go without a byte arriving before it fails (the engine request's idle time-out).</summary>
     public static float IdleTimeout { get; set; } = 30f;
 
-    /// <summary>Bytes in the temporary file.</summary>
-    public long DownloadedLength => m_DownloadHandler?.downloadedLength ?? 0;
-
-    public bool IsRunning => m_Running;
-
     /// <summary>
     /// Downloads <paramref name="uri"/> to <paramref name="path"/>, which is replaced only by a file of
     /// <paramref name="length"/> bytes whose MD5 is <paramref name="code"/>. Callbacks run in a later frame's poll.

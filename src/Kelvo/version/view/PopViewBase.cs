@@ -14,8 +14,6 @@ public abstract class PopViewBase : ViewBase
         OnClick(BTN_BACK, OnBackClick);
     }
 
-    public bool CanBack => m_CanBack;
-
     public virtual void OnBackgroundClick()
     {
         if (m_CanBack)

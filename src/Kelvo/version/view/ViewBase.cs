@@ -20,7 +20,6 @@ public abstract class ViewBase : IComparable<ViewBase>
 
     protected ViewBase(string path, int weight)
     {
-        PanelPath = path;
         m_weight = weight;
         m_Panel = LoadPanel(path);
         FillHierarchy();
@@ -31,8 +30,6 @@ public abstract class ViewBase : IComparable<ViewBase>
     /// When it answers none, the view runs without a panel.
     /// </summary>
     public static Func<string, SceneObject?> PanelLoader { get; set; } = path => KelvoLuaHelper.LoadUIPanel(path, AppConfig.Instance?.MainUI)?.SceneObject;
-
-    public string PanelPath { get; }
 
     public int Weight => m_weight;
 
