@@ -29,6 +29,13 @@ public sealed class DevServerProgramTests
         Assert.Equal(2, await DevServerProgram.RunAsync(["--game-port", "x"], new StringReader(""), output));
         Assert.Equal(0, await DevServerProgram.RunAsync([], new StringReader("faults\nquit\n"), output));
         Assert.Matches(@"game ws://127\.0\.0\.1:\d+", output.ToString());
+        Assert.Contains("state in memory", output.ToString());
+
+        using var data = new TestSupport.TempFolder("devserver-program");
+        var withData = new StringWriter();
+        Assert.Equal(0, await DevServerProgram.RunAsync(["--data", data.Path], new StringReader("quit\n"), withData));
+        Assert.Contains("state " + Path.Combine(data.Path, StateStore.FILE_NAME), withData.ToString());
+        Assert.Equal(2, await DevServerProgram.RunAsync(["--data"], new StringReader(""), new StringWriter()));
     }
 
     [Fact]

@@ -50,20 +50,6 @@ public sealed class SocketServerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_chat_line_reaches_every_connected_client()
-    {
-        await using var alice = await RawClient.ConnectAsync(m_Host.Chat.Port);
-        await using var bob = await RawClient.ConnectAsync(m_Host.Chat.Port);
-        await WaitUntil(() => m_Host.Chat.ConnectionCount == 2);
-        await alice.SendFrameAsync(DevCommands.CHAT_SEND, "hello"u8.ToArray());
-        foreach (var client in new[] { alice, bob })
-        {
-            var frame = Assert.Single(await client.ReceiveFramesAsync(1));
-            Assert.Equal((Protocol.PROTOCOL_PB, DevCommands.CHAT_MESSAGE, "hello"), (frame.Protocol, frame.Command, System.Text.Encoding.UTF8.GetString(frame.Body)));
-        }
-    }
-
-    [Fact]
     public async Task Muted_heartbeats_are_dropped_not_delayed()
     {
         await using var client = await RawClient.ConnectAsync(m_Host.Game.Port);

@@ -31,6 +31,41 @@ public sealed class PackerRulesTests
     }
 
     [Fact]
+    public void Scripts_built_elsewhere_ship_in_both_versions_under_a_flat_name_only()
+    {
+        using var source = new TempFolder("extra");
+        using var output = new TempFolder("extra-out");
+        Write(source, "lua/main.lua", "-- entry");
+        Write(source, "update/lua/main.lua", "-- newer entry");
+        string descriptor = output.File("game.pb");
+        File.WriteAllBytes(descriptor, new byte[] { 0x0A, 0x00, 0xFF });
+
+        var report = Packer.Run(new PackOptions
+        {
+            Source = source.Path,
+            PackageOutput = output.File("package"),
+            StoreOutput = output.File("store"),
+            ExtraScripts = new Dictionary<string, string> { ["proto_game.pb"] = descriptor },
+        });
+
+        Assert.True(report.Ok, string.Join("\n", report.Errors));
+        Assert.Equal(new byte[] { 0x0A, 0x00, 0xFF }, File.ReadAllBytes(output.File("package/lua/lua64/proto_game.pb")));
+        Assert.True(File.Exists(output.File("store/lua32/proto_game.pb")));
+        Assert.Contains("proto_game.pb", File.ReadAllText(output.File("package/manifest.json")));
+
+        foreach (var bad in new[] { "proto/game.pb", "Proto_game.pb", "..", "main" })
+        {
+            var refused = Packer.Run(new PackOptions
+            {
+                Source = source.Path,
+                PackageOutput = output.File("refused"),
+                ExtraScripts = new Dictionary<string, string> { [bad] = descriptor },
+            });
+            Assert.False(refused.Ok, bad);
+        }
+    }
+
+    [Fact]
     public void A_broken_source_is_named_and_the_previous_output_stays()
     {
         using var source = new TempFolder("broken");

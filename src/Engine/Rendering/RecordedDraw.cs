@@ -18,4 +18,7 @@ public sealed record RecordedDraw(
     int[] Indices)
 {
     public string ShaderName => Material.Shader.Name;
+
+    /// <summary>The material's float properties as they were when the draw was submitted.</summary>
+    public IReadOnlyDictionary<string, float> Floats { get; init; } = new Dictionary<string, float>();
 }

@@ -57,7 +57,10 @@ public sealed class RecordingGraphicsDevice : IGraphicsDevice
     {
         m_Draws.Add(new RecordedDraw(m_Target, settings.Material, settings.Pass, settings.SampledTexture,
             settings.Material.GetRenderState(settings.Pass), settings.Matrix, settings.Scissor, settings.UseClipRect,
-            settings.ClipRect, settings.ClipSoftness, vertices.ToArray(), indices.ToArray()));
+            settings.ClipRect, settings.ClipSoftness, vertices.ToArray(), indices.ToArray())
+        {
+            Floats = new Dictionary<string, float>(settings.Material.Floats, StringComparer.Ordinal),
+        });
         m_Stats = m_Stats with { DrawCalls = m_Stats.DrawCalls + 1, Vertices = m_Stats.Vertices + vertices.Length, Indices = m_Stats.Indices + indices.Length };
     }
 

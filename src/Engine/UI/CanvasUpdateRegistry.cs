@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Engine;
 
 /// <summary>
@@ -90,28 +92,32 @@ public static class CanvasUpdateRegistry
     private static void RunLayout()
     {
         IsRebuildingLayout = true;
+        // Ordered by depth, parents first, keeping the queue's order among equals; the arrays are rented so
+        // that a frame's update allocates nothing and a nested update gets its own.
+        var ordered = ArrayPool<LayoutEntry>.Shared.Rent(Math.Max(1, s_Layout.Count));
+        int count = 0;
         try
         {
-            s_Layout.RemoveAll(e => e.IsDestroyed);
-            var ordered = s_Layout.OrderBy(ParentCount).ToArray();
-            for (var stage = CanvasUpdate.Prelayout; stage <= CanvasUpdate.PostLayout; stage++)
-            {
-                foreach (var element in ordered)
-                {
-                    if (!element.IsDestroyed)
-                        Guard(() => element.Rebuild(stage));
-                }
-            }
-            foreach (var element in ordered)
+            foreach (var element in s_Layout)
             {
                 if (!element.IsDestroyed)
-                    Guard(element.LayoutComplete);
+                    ordered[count] = new LayoutEntry(ParentCount(element), count++, element);
             }
+            Array.Sort(ordered, 0, count, LayoutEntry.ByDepth);
+            for (var stage = CanvasUpdate.Prelayout; stage <= CanvasUpdate.PostLayout; stage++)
+            {
+                for (int i = 0; i < count; i++)
+                    Rebuild(ordered[i].Element, stage);
+            }
+            for (int i = 0; i < count; i++)
+                Complete(ordered[i].Element, layout: true);
             s_Layout.Clear();
             s_LayoutSet.Clear();
         }
         finally
         {
+            Array.Clear(ordered, 0, count);
+            ArrayPool<LayoutEntry>.Shared.Return(ordered);
             IsRebuildingLayout = false;
         }
     }
@@ -119,29 +125,69 @@ public static class CanvasUpdateRegistry
     private static void RunGraphics()
     {
         IsRebuildingGraphics = true;
+        var elements = ArrayPool<ICanvasElement>.Shared.Rent(Math.Max(1, s_Graphic.Count));
+        int count = 0;
         try
         {
-            var elements = s_Graphic.Where(e => !e.IsDestroyed).ToArray();
-            for (var stage = CanvasUpdate.PreRender; stage <= CanvasUpdate.LatePreRender; stage++)
-            {
-                foreach (var element in elements)
-                {
-                    if (!element.IsDestroyed)
-                        Guard(() => element.Rebuild(stage));
-                }
-            }
-            foreach (var element in elements)
+            foreach (var element in s_Graphic)
             {
                 if (!element.IsDestroyed)
-                    Guard(element.GraphicUpdateComplete);
+                    elements[count++] = element;
             }
+            for (var stage = CanvasUpdate.PreRender; stage <= CanvasUpdate.LatePreRender; stage++)
+            {
+                for (int i = 0; i < count; i++)
+                    Rebuild(elements[i], stage);
+            }
+            for (int i = 0; i < count; i++)
+                Complete(elements[i], layout: false);
             s_Graphic.Clear();
             s_GraphicSet.Clear();
         }
         finally
         {
+            Array.Clear(elements, 0, count);
+            ArrayPool<ICanvasElement>.Shared.Return(elements);
             IsRebuildingGraphics = false;
         }
+    }
+
+    /// <summary>One stage of one element; what it throws is logged and the others still rebuild.</summary>
+    private static void Rebuild(ICanvasElement element, CanvasUpdate stage)
+    {
+        if (element.IsDestroyed)
+            return;
+        try
+        {
+            element.Rebuild(stage);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    private static void Complete(ICanvasElement element, bool layout)
+    {
+        if (element.IsDestroyed)
+            return;
+        try
+        {
+            if (layout)
+                element.LayoutComplete();
+            else
+                element.GraphicUpdateComplete();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    private readonly record struct LayoutEntry(int Depth, int Order, ICanvasElement Element)
+    {
+        public static readonly IComparer<LayoutEntry> ByDepth =
+            Comparer<LayoutEntry>.Create((a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Order.CompareTo(b.Order));
     }
 
     /// <summary>What asked to be rebuilt while its pass ran is queued for the next frame.</summary>

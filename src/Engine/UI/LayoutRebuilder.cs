@@ -108,10 +108,13 @@ public sealed class LayoutRebuilder : ICanvasElement, IEquatable<LayoutRebuilder
         return found;
     }
 
+    /// <summary>Indexed rather than enumerated: marking layouts dirty runs for every changed graphic and must not allocate.</summary>
     private static bool HasActiveComponent<T>(RectTransform rect) where T : class
     {
-        foreach (var component in rect.SceneObject.Components)
+        var components = rect.SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var component = components[i];
             if (component is T && !component.IsDestroyed && (component is not Behaviour b || b.IsActiveAndEnabled))
                 return true;
         }

@@ -79,7 +79,7 @@ public sealed class GameMain : Behaviour
     private static void RegisterModules()
     {
         KelvoFrame.AddModule<FileModule>();
-        // TextureFileModule
+        KelvoFrame.AddModule<TextureFileModule>();
         KelvoFrame.AddModule<KelvoLoom>();
         KelvoFrame.AddModule<NetworkModule>();
         KelvoFrame.AddModule<LoadModule>();
@@ -88,8 +88,8 @@ public sealed class GameMain : Behaviour
         KelvoFrame.AddModule<I18nModule>();
         KelvoFrame.AddModule<HttpModule>();
         KelvoFrame.AddModule<LogModule>();
-        // CaptureModule
+        KelvoFrame.AddModule<CaptureModule>();
         KelvoFrame.AddModule<SoundModule>();
-        // BlurModule
+        KelvoFrame.AddModule<BlurModule>();
     }
 }

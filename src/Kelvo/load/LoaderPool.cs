@@ -83,6 +83,31 @@ public sealed class LoaderPool : IPoolBase<Loader>
             LoseRef(assetName);
     }
 
+    /// <summary>
+    /// Takes one reference for an asset name through the same loader that <see cref="LoseRef(string, string)"/>
+    /// gives it back to: the bundle's loader when it holds the asset, else the first candidate that has loaded
+    /// it. The loader that took it, or none when no loader holds the asset.
+    /// </summary>
+    public Loader? AddRef(string bundleName, string assetName)
+    {
+        if (string.IsNullOrEmpty(assetName))
+            return null;
+        if (!string.IsNullOrEmpty(bundleName) && m_AllLoaders.TryGetValue(bundleName, out var loader) && loader.ContainAsset(assetName))
+        {
+            loader.AddRefenceCount();
+            return loader;
+        }
+        foreach (var candidate in m_TempLoader)
+        {
+            if (candidate.ContainAsset(assetName))
+            {
+                candidate.AddRefenceCount();
+                return candidate;
+            }
+        }
+        return null;
+    }
+
     public bool AddAtlasRef(string key)
     {
         if (!m_AllAtlasLoaders.TryGetValue(key, out var loader))

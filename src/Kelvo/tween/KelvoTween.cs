@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine;
 
 namespace Kelvo.Tween;
 
@@ -16,6 +17,24 @@ public sealed partial class KelvoTween : TweenDriver<KelvoTween, KTweenImp>
 
     /// <summary>Recycled position, scale, rotation and colour tween objects.</summary>
     internal readonly TweenObjectPool<TweenRtPosObj> TweenRtPosPool = new();
+
+    /// <summary>The driver, created when absent or destroyed.</summary>
+    public static KelvoTween Instance => Driver;
+
+    /// <summary>Creates the driver object and keeps it across scene loads.</summary>
+    public static void Init() => StartDriver();
+
+    /// <summary>Ends every tween with that id where it is: no completion follows. Id 0 matches nothing.</summary>
+    public static void Cancel(uint id) => CancelId(id);
+
+    /// <summary>Ends every tween that animates that scene object.</summary>
+    public static void Cancel(SceneObject? sceneObject) => CancelObject(sceneObject);
+
+    public static void Cancel(Component? component) => CancelObject(component?.SceneObject);
+
+    public static void Pause(uint id) => SetPaused(id, true);
+
+    public static void Resume(uint id) => SetPaused(id, false);
 
     internal static void RecyclePosition(TweenRtPosObj tween) => Existing?.TweenRtPosPool.Recycle(tween);
 }

@@ -5,7 +5,9 @@ namespace Kelvo.Tween;
 /// <summary>
 /// A tween driver: a component on its own persistent object ("~" and the driver's type name) that owns
 /// its handles, issues their ids (1 … 0xFFFFFFFE, then 1 again) and advances them once per frame on
-/// scaled time. Each driver type has its own instance, id space and pools.
+/// scaled time. Each driver type has its own instance, id space and pools. Each driver declares its own
+/// public statics over the helpers here, so that the scripts' binding, which reads a class's own
+/// statics, finds them.
 /// </summary>
 public abstract class TweenDriver<TSelf, TImp> : Behaviour
     where TSelf : TweenDriver<TSelf, TImp>
@@ -22,12 +24,12 @@ public abstract class TweenDriver<TSelf, TImp> : Behaviour
     internal readonly TweenObjectPool<TImp> ImplementPool = new();
 
     /// <summary>The driver, created when absent or destroyed.</summary>
-    public static TSelf Instance
+    protected static TSelf Driver
     {
         get
         {
             if (!m_Instance.IsAlive())
-                Init();
+                StartDriver();
             return m_Instance!;
         }
     }
@@ -36,7 +38,7 @@ public abstract class TweenDriver<TSelf, TImp> : Behaviour
     public IReadOnlyList<TImp> TweenList => m_TweenList;
 
     /// <summary>Creates the driver object and keeps it across scene loads.</summary>
-    public static void Init()
+    protected static void StartDriver()
     {
         if (m_Instance.IsAlive())
             return;
@@ -46,7 +48,7 @@ public abstract class TweenDriver<TSelf, TImp> : Behaviour
     }
 
     /// <summary>Ends every tween with that id: no completion follows. Id 0 matches nothing.</summary>
-    public static void Cancel(uint id)
+    protected static void CancelId(uint id)
     {
         if (id == 0 || !m_Instance.IsAlive())
             return;
@@ -58,7 +60,7 @@ public abstract class TweenDriver<TSelf, TImp> : Behaviour
     }
 
     /// <summary>Ends every tween that animates that scene object.</summary>
-    public static void Cancel(SceneObject? sceneObject)
+    protected static void CancelObject(SceneObject? sceneObject)
     {
         if (sceneObject == null || !m_Instance.IsAlive())
             return;
@@ -68,16 +70,6 @@ public abstract class TweenDriver<TSelf, TImp> : Behaviour
                 imp.Cancel();
         }
     }
-
-    public static void Cancel(Component? component)
-    {
-        if (component != null)
-            Cancel(component.SceneObject);
-    }
-
-    public static void Pause(uint id) => SetPaused(id, true);
-
-    public static void Resume(uint id) => SetPaused(id, false);
 
     internal static uint Counter()
     {
@@ -95,13 +87,16 @@ public abstract class TweenDriver<TSelf, TImp> : Behaviour
     /// <summary>Wraps a tween object in a handle with a fresh id and appends it.</summary>
     internal static TImp CreateImplement(TweenObjectBase tween)
     {
-        var driver = Instance;
+        var driver = Driver;
         var imp = driver.ImplementPool.Create().Start(Counter(), tween);
         driver.m_TweenList.Add(imp);
         return imp;
     }
 
-    protected override void Update() => TweenPass.Advance(m_TweenList, Time.DeltaTime, this);
+    protected override void Update() => AdvanceFrame(Time.DeltaTime);
+
+    /// <summary>One pass of the driver over <paramref name="dt"/> scaled seconds (the frame's own pass uses the frame time).</summary>
+    internal void AdvanceFrame(float dt) => TweenPass.Advance(m_TweenList, dt, this);
 
     protected override void OnDestroy()
     {
@@ -109,7 +104,7 @@ public abstract class TweenDriver<TSelf, TImp> : Behaviour
             m_Instance = null;
     }
 
-    private static void SetPaused(uint id, bool paused)
+    protected static void SetPaused(uint id, bool paused)
     {
         if (id == 0 || !m_Instance.IsAlive())
             return;

@@ -39,7 +39,7 @@ public sealed class GameMainTests : IDisposable
         m_Scope.Step();
         Assert.True(m_Main.IsLaunched);
         // The development configuration hands over to the scripts in the launch frame: their module comes last.
-        Assert.Equal(new[] { "FileModule", "KelvoLoom", "NetworkModule", "LoadModule", "AtlasModule", "UIFrameModule", "I18nModule", "HttpModule", "LogModule", "SoundModule", "LuaModule" }, ModuleNames);
+        Assert.Equal(new[] { "FileModule", "TextureFileModule", "KelvoLoom", "NetworkModule", "LoadModule", "AtlasModule", "UIFrameModule", "I18nModule", "HttpModule", "LogModule", "CaptureModule", "SoundModule", "BlurModule", "LuaModule" }, ModuleNames);
         Assert.Same(LoadModule.Instance!.Pool.GetAllLoader(), LoadModule.Instance.GetAllLoader());
         Assert.Same(m_Main.SceneObject, KelvoFrame.gameRoot);
         Assert.Same(m_Main.Config.AudioRoot, KelvoFrame.audioRoot);

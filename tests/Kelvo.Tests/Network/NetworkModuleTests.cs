@@ -1,5 +1,7 @@
 using System.Text;
 using DevServer;
+using DevServer.Proto;
+using Google.Protobuf;
 using Engine;
 using Kelvo.Module;
 using Kelvo.Network;
@@ -133,15 +135,24 @@ public sealed class NetworkModuleTests : IClassFixture<DevServerFixture>, IDispo
     {
         Run($"NetworkLuaHelper.ConnectChat('{DevServerHost.SOCKET_HOST}', {m_Server.Chat.Port})");
         Until(() => Seen.Contains("103 4"), "the chat connection");
-        using var other = new RawChatPeer(m_Server.Chat.Port);
-        Until(() => m_Server.Chat.ConnectionCount == 2, "the second chat client");
+        SendChat(DevCommands.CHAT_JOIN, new ChatJoinRequest { Ticket = Ticket("Lua") });
+        Until(() => Seen.Any(s => s.StartsWith("101 202 ", StringComparison.Ordinal)), "the join reply");
+        using var other = new RawChatPeer(m_Server.Chat.Port, Ticket("Peer"));
+        Until(() => m_Server.Chat.MemberCount == 2, "the second chat client");
 
-        Run("NetworkLuaHelper.GameChatSend(200, 'hi')");
-        Until(() => Seen.Contains("101 201 6869"), "our own chat line");
+        // A chat line's text is field 3 of its ChatMessage: 1A, the length, the UTF-8 bytes.
+        SendChat(DevCommands.CHAT_SEND, new ChatSendRequest { Text = "hi" });
+        Until(() => Seen.Any(s => s.StartsWith("101 201 ", StringComparison.Ordinal) && s.Contains("1A026869", StringComparison.Ordinal)), "our own chat line");
         other.Say("yo");
-        Until(() => Seen.Contains("101 201 796F"), "the other client's chat line");
+        Until(() => Seen.Any(s => s.StartsWith("101 201 ", StringComparison.Ordinal) && s.Contains("1A02796F", StringComparison.Ordinal)), "the other client's chat line");
         Assert.Equal(3L, Lua("return NetworkLuaHelper.GetNetState(4)"));
     }
+
+    /// <summary>The chat ticket of a game login of <paramref name="name"/>.</summary>
+    private string Ticket(string name) => m_Server.Data.World.Login(name, out _).ChatTicket;
+
+    private void SendChat(int command, IMessage body) =>
+        Run($"NetworkLuaHelper.GameChatSend({command}, (('{Convert.ToHexString(body.ToByteArray())}'):gsub('..', function(x) return string.char(tonumber(x, 16)) end)))");
 
     [Fact]
     public void A_heartbeat_goes_out_after_the_interval_and_silence_is_reported_on_every_update()
@@ -230,15 +241,21 @@ public sealed class NetworkModuleTests : IClassFixture<DevServerFixture>, IDispo
         Run("NetworkLuaHelper.GameSend(100, 'x')");
     }
 
-    /// <summary>Another chat client, speaking raw frames.</summary>
+    /// <summary>Another chat client, speaking raw frames: it joins with a ticket, then says lines.</summary>
     private sealed class RawChatPeer : IDisposable
     {
         private readonly System.Net.WebSockets.ClientWebSocket m_Socket = new();
 
-        public RawChatPeer(int port) => m_Socket.ConnectAsync(new Uri($"{DevServerHost.SOCKET_HOST}:{port}"), CancellationToken.None).Wait(NetworkHarness.Wait);
+        public RawChatPeer(int port, string ticket)
+        {
+            m_Socket.ConnectAsync(new Uri($"{DevServerHost.SOCKET_HOST}:{port}"), CancellationToken.None).Wait(NetworkHarness.Wait);
+            Send(DevCommands.CHAT_JOIN, new ChatJoinRequest { Ticket = ticket });
+        }
 
-        public void Say(string text) =>
-            m_Socket.SendAsync(SocketHandler.Encode(DevCommands.CHAT_SEND, Encoding.UTF8.GetBytes(text), Protocol.PROTOCOL_PB),
+        public void Say(string text) => Send(DevCommands.CHAT_SEND, new ChatSendRequest { Text = text });
+
+        private void Send(int command, IMessage body) =>
+            m_Socket.SendAsync(SocketHandler.Encode(command, body.ToByteArray(), Protocol.PROTOCOL_PB),
                 System.Net.WebSockets.WebSocketMessageType.Binary, true, CancellationToken.None).Wait(NetworkHarness.Wait);
 
         public void Dispose()

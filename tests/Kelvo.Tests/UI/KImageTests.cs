@@ -123,4 +123,21 @@ public sealed class KImageTests : IDisposable
         Assert.Null(image.GetMaterial());
         Assert.Equal(new Vector2(64, 32), image.sprite!.Rect.Size);
     }
+
+    [Fact]
+    public void TheStencilDepthStopsAtEight()
+    {
+        var parent = m_UI.CanvasObject.Transform;
+        for (int i = 0; i < 10; i++)
+        {
+            var level = SceneObject.CreateUI("mask" + i, parent);
+            level.AddComponent<KImage>();
+            level.AddComponent<Mask>();
+            parent = level.Transform;
+        }
+        var image = SceneObject.CreateUI("deep", parent).AddComponent<KImage>();
+        var material = image.GetModifiedMaterial(Material.UiDefault);
+        Assert.Equal(8, image.StencilValue);
+        Assert.Equal(255, material.GetInt(Material.StencilProperty));
+    }
 }

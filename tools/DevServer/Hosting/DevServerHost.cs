@@ -9,7 +9,8 @@ namespace DevServer;
 
 /// <summary>
 /// The development server: one Kestrel instance bound to loopback only, with one port per service
-/// (game and chat WebSocket servers, the portal and update file server), and the fault switches of all of them. Started in-process by the
+/// (game and chat WebSocket servers, the portal and update file server), the demo game's state
+/// behind the game and chat servers, and the fault switches of all of them. Started in-process by the
 /// desktop host and the tests, or by the standalone program; stopping it ends every connection.
 /// </summary>
 public sealed class DevServerHost : IAsyncDisposable
@@ -24,9 +25,10 @@ public sealed class DevServerHost : IAsyncDisposable
     private readonly IReadOnlyDictionary<IDevService, int> m_Ports;
     private int m_Stopped;
 
-    private DevServerHost(WebApplication app, IReadOnlyDictionary<IDevService, int> ports, FaultSwitches faults, GameServer game, ChatServer chat, PortalServer portal)
+    private DevServerHost(WebApplication app, IReadOnlyDictionary<IDevService, int> ports, FaultSwitches faults, GameServer game, ChatServer chat, PortalServer portal, GameData data)
     {
         m_App = app;
+        Data = data;
         m_Ports = ports;
         m_Services = ports.Keys.ToList();
         Faults = faults;
@@ -41,6 +43,9 @@ public sealed class DevServerHost : IAsyncDisposable
 
     public ChatServer Chat { get; }
 
+    /// <summary>The demo game's players and chat room, behind the game and chat servers.</summary>
+    public GameData Data { get; }
+
     /// <summary>The game portal and update file server.</summary>
     public PortalServer Portal { get; }
 
@@ -51,8 +56,9 @@ public sealed class DevServerHost : IAsyncDisposable
     {
         options ??= new DevServerOptions();
         var faults = new FaultSwitches();
-        var game = new GameServer(faults, options);
-        var chat = new ChatServer(faults, options);
+        var data = GameData.Open(options);
+        var game = new GameServer(faults, options, data.World);
+        var chat = new ChatServer(faults, options, data.Room, data.World);
         var portal = new PortalServer(options.Portal, options.LoggerFactory);
         IReadOnlyList<IDevService> services = [game, chat, portal];
 
@@ -74,7 +80,15 @@ public sealed class DevServerHost : IAsyncDisposable
             ? service.HandleAsync(context)
             : NotFound(context));
 
-        await app.StartAsync(cancellation);
+        try
+        {
+            await app.StartAsync(cancellation);
+        }
+        catch
+        {
+            await data.DisposeAsync();
+            throw;
+        }
         var ports = services.ToDictionary(service => service, service => listeners[service].IPEndPoint!.Port);
         foreach (var (service, port) in ports)
         {
@@ -82,7 +96,7 @@ public sealed class DevServerHost : IAsyncDisposable
                 socketServer.Port = port;
         }
         Volatile.Write(ref byPort, ports.ToDictionary(pair => pair.Value, pair => pair.Key));
-        return new DevServerHost(app, ports, faults, game, chat, portal);
+        return new DevServerHost(app, ports, faults, game, chat, portal, data);
     }
 
     /// <summary>The loopback port a service listens on.</summary>
@@ -97,6 +111,7 @@ public sealed class DevServerHost : IAsyncDisposable
             await service.StopAsync();
         await m_App.StopAsync();
         await m_App.DisposeAsync();
+        await Data.DisposeAsync();
     }
 
     public ValueTask DisposeAsync() => new(StopAsync());

@@ -15,6 +15,15 @@ public sealed class DevServerOptions
     /// <summary>Largest frame body the socket servers accept; a larger announced length closes the connection.</summary>
     public int MaxBodyLength { get; init; } = FrameDecoder.DEFAULT_MAX_BODY_LENGTH;
 
+    /// <summary>
+    /// The server's data folder: the game's state is kept in "game_state.json" there, so a restart
+    /// keeps the players and the chat. Absent: the state lives in memory only.
+    /// </summary>
+    public string? DataFolder { get; init; }
+
+    /// <summary>The clock of the game's rules and timers (tests drive their own).</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
     /// <summary>Settings of the portal and update file server.</summary>
     public PortalOptions Portal { get; init; } = new();
 

@@ -4,17 +4,18 @@ using Microsoft.Extensions.Logging;
 namespace DevServer;
 
 /// <summary>
-/// The standalone development server: starts the host on the given ports, prints where it listens, and
+/// The standalone development server: starts the host on the given ports (with the game's state kept
+/// in the data folder when one is given), prints where it listens, and
 /// reads commands from its input until "quit" or the end of input: "faults" lists the fault switches,
 /// "fault NAME on|off" sets one ("fault portal.NAME on|off PATH" for one request path or a "prefix*"), "reset" turns them all off.
 /// </summary>
 public static class DevServerProgram
 {
-    private const string USAGE = "usage: DevServer [--game-port N] [--chat-port N] [--portal-port N] [--store DIR] [--min-version V] [--verbose]   (ports default to 0: any free port)";
+    private const string USAGE = "usage: DevServer [--game-port N] [--chat-port N] [--portal-port N] [--store DIR] [--min-version V] [--data DIR] [--verbose]   (ports default to 0: any free port; without --data the game's state lives in memory)";
 
     public static async Task<int> RunAsync(string[] args, TextReader input, TextWriter output)
     {
-        if (!TryParse(args, out int gamePort, out int chatPort, out PortalOptions portal, out bool verbose, out string? error))
+        if (!TryParse(args, out int gamePort, out int chatPort, out PortalOptions portal, out string? dataFolder, out bool verbose, out string? error))
         {
             output.WriteLine(error);
             output.WriteLine(USAGE);
@@ -23,10 +24,11 @@ public static class DevServerProgram
         using var logging = LoggerFactory.Create(builder => builder
             .AddSimpleConsole(console => console.SingleLine = true)
             .SetMinimumLevel(verbose ? LogLevel.Debug : LogLevel.Information));
-        await using var host = await DevServerHost.StartAsync(new DevServerOptions { GamePort = gamePort, ChatPort = chatPort, Portal = portal, LoggerFactory = logging });
+        await using var host = await DevServerHost.StartAsync(new DevServerOptions { GamePort = gamePort, ChatPort = chatPort, Portal = portal, DataFolder = dataFolder, LoggerFactory = logging });
         output.WriteLine($"game {DevServerHost.SOCKET_HOST}:{host.Game.Port}");
         output.WriteLine($"chat {DevServerHost.SOCKET_HOST}:{host.Chat.Port}");
         output.WriteLine($"portal http://127.0.0.1:{host.PortOf(host.Portal)}");
+        output.WriteLine(host.Data.StateFile is { } file ? $"state {file}" : "state in memory");
         output.WriteLine("commands: faults | fault NAME on|off | reset | quit");
 
         using var interrupted = new CancellationTokenSource();
@@ -106,10 +108,11 @@ public static class DevServerProgram
         }
     }
 
-    private static bool TryParse(string[] args, out int gamePort, out int chatPort, out PortalOptions portal, out bool verbose, out string? error)
+    private static bool TryParse(string[] args, out int gamePort, out int chatPort, out PortalOptions portal, out string? dataFolder, out bool verbose, out string? error)
     {
         gamePort = 0;
         chatPort = 0;
+        dataFolder = null;
         int portalPort = 0;
         string? store = null;
         string minimumVersion = string.Empty;
@@ -129,6 +132,9 @@ public static class DevServerProgram
                     break;
                 case "--min-version" when i + 1 < args.Length:
                     minimumVersion = args[++i];
+                    break;
+                case "--data" when i + 1 < args.Length && args[i + 1].Length > 0:
+                    dataFolder = args[++i];
                     break;
                 case "--verbose":
                     verbose = true;

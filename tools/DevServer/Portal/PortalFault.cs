@@ -24,7 +24,7 @@ public enum PortalFault
     /// <summary>Send the body slowly, a small piece at a time.</summary>
     Trickle,
 
-    /// <summary>Send the headers and at most one small piece of the body, then nothing until the client gives up.</summary>
+    /// <summary>Send the headers and at most one small piece (less than half) of the body, then nothing until the client gives up.</summary>
     Stall,
 
     /// <summary>Environment endpoints: answer text that is not JSON.</summary>

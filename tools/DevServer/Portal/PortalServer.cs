@@ -230,7 +230,7 @@ public sealed class PortalServer : IDevService
         }
         await using var source = body.Open();
         source.Position = offset;
-        long toSend = reset ? count / 2 : stall ? Math.Min(count, STALL_PIECE) : count;
+        long toSend = reset || stall ? Math.Min(count / 2, stall ? STALL_PIECE : long.MaxValue) : count;
         int piece = trickle ? Math.Max(1, m_Options.TrickleBytesPerSecond * TRICKLE_TICK_MS / 1000) : 64 * 1024;
         var buffer = new byte[Math.Min(piece, 64 * 1024)];
         await response.StartAsync(cancel);

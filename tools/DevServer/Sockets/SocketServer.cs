@@ -124,13 +124,17 @@ public abstract class SocketServer : IDevService
             if (m_Commands.TryGetValue(frame.Command, out var handler))
                 handler(session, frame);
             else
-                Logger.LogDebug("{Server} connection {Id}: no handler for command {Command}", Name, session.Id, frame.Command);
+                OnUnknownCommand(session, frame);
         }
         catch (Exception error)
         {
             Logger.LogError(error, "{Server} connection {Id}: command {Command} failed", Name, session.Id, frame.Command);
         }
     }
+
+    /// <summary>A frame of a command without a handler; the default logs it.</summary>
+    protected virtual void OnUnknownCommand(SocketSession session, SocketFrame frame) =>
+        Logger.LogDebug("{Server} connection {Id}: no handler for command {Command}", Name, session.Id, frame.Command);
 
     private void AnswerHeartbeat(SocketSession session, SocketFrame frame)
     {

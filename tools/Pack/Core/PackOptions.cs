@@ -12,6 +12,12 @@ public sealed record PackOptions
     /// <summary>The update store folder to write (the newer version, for the update server); replaced whole.</summary>
     public string? StoreOutput { get; init; }
 
+    /// <summary>
+    /// Script files built elsewhere (the protocol's descriptor set), by their flat script name, shipped
+    /// in both versions beside the game's own scripts.
+    /// </summary>
+    public IReadOnlyDictionary<string, string> ExtraScripts { get; init; } = new Dictionary<string, string>();
+
     /// <summary>Treat warnings (unknown fields, missing types) as errors.</summary>
     public bool Strict { get; init; }
 }

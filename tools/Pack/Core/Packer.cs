@@ -27,7 +27,7 @@ public static class Packer
             return report;
         }
         var (version, updateVersion, config) = ReadSettings(options.Source, report);
-        var builder = new VersionBuilder(report, options.Strict);
+        var builder = new VersionBuilder(report, options.Strict, options.ExtraScripts);
         var package = builder.Build(SourceTree.Base(options.Source), version);
         var configFile = ConfigFile.Build(config, version, report);
         var update = options.StoreOutput != null ? builder.Build(SourceTree.Update(options.Source), updateVersion) : null;

@@ -16,11 +16,13 @@ public sealed class VersionBuilder
 
     private readonly PackReport m_Report;
     private readonly bool m_Strict;
+    private readonly IReadOnlyDictionary<string, string> m_ExtraScripts;
 
-    public VersionBuilder(PackReport report, bool strict)
+    public VersionBuilder(PackReport report, bool strict, IReadOnlyDictionary<string, string>? extraScripts = null)
     {
         m_Report = report;
         m_Strict = strict;
+        m_ExtraScripts = extraScripts ?? new Dictionary<string, string>();
     }
 
     public BuiltVersion Build(SourceTree tree, string version)
@@ -116,8 +118,24 @@ public sealed class VersionBuilder
             origins[name] = file.RelativePath;
             built.Scripts[name] = file.ReadBytes();
         }
+        AddExtraScripts(built, origins);
         if (!built.Scripts.ContainsKey("main"))
             m_Report.Warning(LuaFolder, "there is no entry script \"main\"");
+    }
+
+    private void AddExtraScripts(BuiltVersion built, Dictionary<string, string> origins)
+    {
+        foreach (var (name, path) in m_ExtraScripts.OrderBy(pair => pair.Key, StringComparer.Ordinal))
+        {
+            if (name != FlatScriptName(name) || name.Contains('\\') || name.Contains("..", StringComparison.Ordinal))
+                m_Report.Error(path, $"'{name}' is not a flat script name (lower case, no folders)");
+            else if (origins.TryGetValue(name, out var other))
+                m_Report.Error(path, $"'{name}' is also the script {other}");
+            else if (!File.Exists(path))
+                m_Report.Error(path, "the file does not exist");
+            else
+                built.Scripts[name] = File.ReadAllBytes(path);
+        }
     }
 
     /// <summary>Script files are stored flat: lower case, "/" as "_", no extension.</summary>

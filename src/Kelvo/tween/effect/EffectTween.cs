@@ -13,6 +13,24 @@ public sealed class EffectTween : TweenDriver<EffectTween, EffectTweenImp>
 {
     internal readonly TweenObjectPool<EffectTweenRtPosObj> effectTweenRtPosPool = new();
 
+    /// <summary>The driver, created when absent or destroyed.</summary>
+    public static EffectTween Instance => Driver;
+
+    /// <summary>Creates the driver object and keeps it across scene loads.</summary>
+    public static void Init() => StartDriver();
+
+    /// <summary>Ends every tween with that id where it is: no completion follows. Id 0 matches nothing.</summary>
+    public static void Cancel(uint id) => CancelId(id);
+
+    /// <summary>Ends every tween that animates that scene object.</summary>
+    public static void Cancel(SceneObject? sceneObject) => CancelObject(sceneObject);
+
+    public static void Cancel(Component? component) => CancelObject(component?.SceneObject);
+
+    public static void Pause(uint id) => SetPaused(id, true);
+
+    public static void Resume(uint id) => SetPaused(id, false);
+
     /// <summary>World position from the current world position.</summary>
     public static EffectTweenImp Move(SceneObject sceneObject, Vector3 target, float time) =>
         Begin(sceneObject, EffectTweenRtPosObj.MoveType.Position, sceneObject.Transform.Position, target, time);

@@ -8,8 +8,8 @@ namespace Kelvo.Network;
 /// <summary>
 /// One file transfer of the hot update: a GET of the file into its resumable temporary file (asking only for
 /// the missing bytes), polled every frame for progress, completion and failure. A failure (transport, status,
-/// a refused answer, a digest mismatch, or no byte for <see cref="IdleTimeout"/> seconds) deletes the temporary
-/// file and raises the network event 510 for connection 1.
+/// a refused answer, a digest mismatch, or no byte for <see cref="IdleTimeout"/> seconds of real time) deletes
+/// the temporary file and raises the network event 510 for connection 1.
 /// </summary>
 public sealed class FileDownloader
 {
@@ -21,11 +21,10 @@ public sealed class FileDownloader
     private WebRequest? m_WebRequest;
     private FileDownloadHandler? m_DownloadHandler;
     private long m_CurLength;
-    private float m_IdleTime;
     private string m_Uri = string.Empty;
     private bool m_Running;
 
-    /// <summary>Seconds a transfer may go without a byte arriving before it fails.</summary>
+    /// <summary>Seconds of real time a transfer may go without a byte arriving before it fails (the engine request's idle time-out).</summary>
     public static float IdleTimeout { get; set; } = 30f;
 
     /// <summary>Bytes in the temporary file.</summary>
@@ -94,12 +93,6 @@ public sealed class FileDownloader
             Stop(keep: false);
             m_OnProgress?.Invoke(downloaded, 1f, speed);
             m_OnCompleted?.Invoke();
-            return;
-        }
-        m_IdleTime = downloaded == m_CurLength ? m_IdleTime + dt : 0f;
-        if (m_IdleTime > IdleTimeout)
-        {
-            Fail(string.Format(CultureInfo.InvariantCulture, "no byte arrived for {0:F1} s", m_IdleTime));
             return;
         }
         m_OnProgress?.Invoke(downloaded, handler.FileLength > 0 ? downloaded / (float)handler.FileLength : 1f, speed);

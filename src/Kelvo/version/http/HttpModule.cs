@@ -36,14 +36,19 @@ public sealed class HttpModule : ModuleSingleton<HttpModule>
 
     public int PendingCount => m_WebList.Count;
 
-    public void Get(string url, string session, Action<string>? action, Action? errorAction) => Get(url, session, action, errorAction, NO_TIMEOUT);
+    public void Get(string url, string session, Action<string>? action, Action? errorAction) => Get(url, session, action, errorAction, 0);
 
-    /// <summary>A GET whose answer text goes to <paramref name="action"/>; it fails after <paramref name="timeout"/> seconds of frames.</summary>
-    public void Get(string url, string session, Action<string>? action, Action? errorAction, float timeout)
+    /// <summary>
+    /// A GET whose answer text goes to <paramref name="action"/>. With a <paramref name="deadline"/> above 0 it fails
+    /// once that many seconds of real time have passed, however fast or slow the frames run.
+    /// </summary>
+    public void Get(string url, string session, Action<string>? action, Action? errorAction, float deadline)
     {
         var request = WebRequest.Get(url);
         SetSession(request, session);
-        Begin(new WebStruct { httpType = HttpType.Text, request = request, callBack = action, errorAction = errorAction, timeout = timeout });
+        if (deadline > 0f)
+            request.Timeout = Math.Max(1, (int)MathF.Ceiling(deadline));
+        Begin(new WebStruct { httpType = HttpType.Text, request = request, callBack = action, errorAction = errorAction, timeout = NO_TIMEOUT });
     }
 
     public void PostJson(string url, string session, string data, Action<string>? action, Action? errorAction)

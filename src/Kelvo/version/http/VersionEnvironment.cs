@@ -22,7 +22,7 @@ public sealed class VersionEnvironment : Singleton<VersionEnvironment>
 
     private Action? m_FinishAction;
 
-    /// <summary>Seconds the query may take before it ends at the network-error pop-up.</summary>
+    /// <summary>Seconds of real time the query may take before it ends at the network-error pop-up.</summary>
     public static float QueryTimeout { get; set; } = 15f;
 
     /// <summary>Scheme, host and port of the hot-fix environment endpoint; the portal's when empty.</summary>

@@ -1,0 +1,115 @@
+using DevServer.Proto;
+
+namespace DevServer.Tests;
+
+/// <summary>The chat room over real WebSockets: joining with a game login's ticket, broadcasting, history and limits.</summary>
+public sealed class ChatServerTests : IAsyncLifetime
+{
+    private readonly ManualClock m_Clock = new();
+    private DevServerHost m_Host = null!;
+
+    public async Task InitializeAsync() => m_Host = await DevServerHost.StartAsync(new DevServerOptions { Clock = m_Clock });
+
+    public Task DisposeAsync() => m_Host.StopAsync();
+
+    private async Task<GameClient> MemberAsync(string name)
+    {
+        var (game, login) = await GameClient.LoginAsync(m_Host, name);
+        await game.DisposeAsync();
+        var (chat, join) = await GameClient.JoinChatAsync(m_Host, login.ChatTicket);
+        Assert.Equal((Result.Ok, name), (join.Result, join.Name));
+        return chat;
+    }
+
+    private static Task<ChatSendReply> SayAsync(GameClient chat, string text) =>
+        chat.RequestAsync(Command.ChatSend, new ChatSendRequest { Text = text }, ChatSendReply.Parser);
+
+    [Fact]
+    public async Task A_line_reaches_everyone_with_the_senders_login_name_and_the_server_time()
+    {
+        await using var ana = await MemberAsync("Ana");
+        await using var bo = await MemberAsync("Bo");
+        await using var lurker = await GameClient.ConnectAsync(m_Host.Chat.Port);
+
+        var sent = await SayAsync(ana, "hello 你好 مرحبا");
+        Assert.Equal(Result.Ok, sent.Result);
+        foreach (var member in new[] { ana, bo })
+        {
+            var line = await member.ReceiveAsync(Command.ChatMessage, ChatMessage.Parser);
+            Assert.Equal((sent.MessageId, "Ana", "hello 你好 مرحبا", m_Clock.NowMs), (line.Id, line.Sender, line.Text, line.Time));
+        }
+        Assert.Equal(Result.NotLoggedIn, (await SayAsync(lurker, "me too")).Result);
+        Assert.False(await lurker.GetsWithinAsync(Command.ChatMessage, TimeSpan.FromMilliseconds(200)));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("not-a-ticket")]
+    public async Task Joining_needs_a_ticket_the_game_server_gave_out(string ticket)
+    {
+        await using var _ = await MemberAsync("Real");
+        var (chat, reply) = await GameClient.JoinChatAsync(m_Host, ticket);
+        await using var __ = chat;
+        Assert.Equal(Result.BadTicket, reply.Result);
+        Assert.Equal(Result.NotLoggedIn, (await SayAsync(chat, "hi")).Result);
+    }
+
+    [Fact]
+    public async Task Newcomers_get_the_last_50_lines_oldest_first()
+    {
+        await using var talker = await MemberAsync("Talker");
+        for (int i = 1; i <= 55; i++)
+        {
+            Assert.Equal(Result.Ok, (await SayAsync(talker, "line " + i)).Result);
+            m_Clock.Advance(TimeSpan.FromSeconds(2));
+        }
+        var (lateGame, login) = await GameClient.LoginAsync(m_Host, "Late");
+        await using var _ = lateGame;
+        var (late, join) = await GameClient.JoinChatAsync(m_Host, login.ChatTicket);
+        await using var __ = late;
+        Assert.Equal(Enumerable.Range(6, 50).Select(i => "line " + i), join.History.Select(m => m.Text));
+        Assert.Equal((200, 5, 10), (join.MaxLength, join.RateCount, join.RateWindowSeconds));
+    }
+
+    [Theory]
+    [InlineData("   ", Result.TextEmpty, null)]
+    [InlineData("a\nb\tc ", Result.Ok, "a b c")]
+    [InlineData("\u0001", Result.TextEmpty, null)]
+    public async Task Lines_are_cleaned_and_checked(string text, Result expected, string? shown)
+    {
+        await using var chat = await MemberAsync("Cleaner");
+        Assert.Equal(expected, (await SayAsync(chat, text)).Result);
+        if (shown != null)
+            Assert.Equal(shown, (await chat.ReceiveAsync(Command.ChatMessage, ChatMessage.Parser)).Text);
+    }
+
+    [Fact]
+    public async Task Lines_longer_than_200_characters_are_refused()
+    {
+        await using var chat = await MemberAsync("Long");
+        Assert.Equal(Result.Ok, (await SayAsync(chat, new string('中', 200))).Result);
+        Assert.Equal(Result.TextTooLong, (await SayAsync(chat, new string('x', 201))).Result);
+        Assert.Equal(Result.TextTooLong, (await SayAsync(chat, string.Concat(Enumerable.Repeat("😀", 201)))).Result);
+    }
+
+    [Fact]
+    public async Task A_player_sends_at_most_5_lines_in_10_seconds_across_connections()
+    {
+        var (game, login) = await GameClient.LoginAsync(m_Host, "Spammer");
+        await using var _ = game;
+        var (first, _) = await GameClient.JoinChatAsync(m_Host, login.ChatTicket);
+        var (second, _) = await GameClient.JoinChatAsync(m_Host, login.ChatTicket);
+        await using var __ = first;
+        await using var ___ = second;
+        for (int i = 0; i < 5; i++)
+        {
+            Assert.Equal(Result.Ok, (await SayAsync(i % 2 == 0 ? first : second, "x" + i)).Result);
+            m_Clock.Advance(TimeSpan.FromSeconds(1));
+        }
+        var limited = await SayAsync(second, "one too many");
+        Assert.Equal((Result.RateLimited, 5000), (limited.Result, limited.RetryAfterMs));
+        m_Clock.Advance(TimeSpan.FromSeconds(6));
+        Assert.Equal(Result.Ok, (await SayAsync(second, "again")).Result);
+        Assert.Equal(6, m_Host.Data.Room.History().Count);
+    }
+}

@@ -1,0 +1,16 @@
+namespace DevServer;
+
+/// <summary>What the development server keeps across restarts: the players and the chat room's recent lines.</summary>
+public sealed class SavedState
+{
+    public const int CURRENT_VERSION = 1;
+
+    public int Version { get; set; } = CURRENT_VERSION;
+
+    public List<SavedPlayer> Players { get; set; } = new();
+
+    public List<SavedChatLine> Chat { get; set; } = new();
+
+    /// <summary>The id the next chat line gets.</summary>
+    public long NextChatId { get; set; } = 1;
+}
