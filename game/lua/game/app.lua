@@ -17,6 +17,7 @@ local i18n = require "core.i18n"
 local format = require "ui.format"
 local panels = require "ui.panels"
 local toast = require "ui.toast"
+local sound = require "core.sound"
 local dispatcher = require "net.dispatcher"
 local protocol = require "net.protocol"
 local session = require "net.session"
@@ -105,7 +106,7 @@ local function on_collect(reply)
   end
   player.apply_resources(reply.resources, reply.server_time, true)
   toast.show(i18n.text("city_collected", format.amounts(reply.gained, player.KINDS, resource_label)))
-  KelvoLuaHelper.PlaySound("coin")
+  sound.effect("coin")
 end
 
 local function on_upgrade(reply)
@@ -119,13 +120,13 @@ local function on_upgrade(reply)
   player.apply_resources(reply.resources, reply.server_time)
   player.apply_building(reply.building, reply.server_time)
   toast.show(i18n.text("city_upgrade_started", building_name(reply.building)))
-  KelvoLuaHelper.PlaySound("upgrade")
+  sound.effect("upgrade")
 end
 
 local function on_upgrade_done(building)
   log.info("upgrade done %s level %d", tostring(building.type), building.level)
   toast.show(i18n.text("city_upgrade_done", building_name(building), building.level))
-  KelvoLuaHelper.PlaySound("upgrade")
+  sound.effect("upgrade")
 end
 
 -- An upgrade past its end with no push yet: ask for the city once (a push lost in a reconnect).
@@ -148,7 +149,7 @@ local function open_lobby()
   panels.close(connect)
   panels.open(city)
   banner.arm()
-  KelvoLuaHelper.PlayMusic(app.MUSIC)
+  sound.music(app.MUSIC)
 end
 
 local function on_session(state, previous)

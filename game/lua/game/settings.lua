@@ -1,9 +1,10 @@
 -- game/settings: the settings panel. Music and effect volumes (sliders) and mutes (check boxes)
--- go to the framework's sound module, which keeps them in the preferences; the language buttons
--- switch between Chinese, English and Arabic (the open panels are made again, mirrored for
--- Arabic). It also shows the player's name and the scripts' version.
+-- go to the framework's sound module (core.sound), which keeps them in the preferences; the
+-- language buttons switch between Chinese, English and Arabic (the open panels are made again,
+-- mirrored for Arabic). It also shows the player's name and the scripts' version.
 
 local i18n = require "core.i18n"
+local sound = require "core.sound"
 local panels = require "ui.panels"
 local player = require "model.player"
 local version = require "game.version"
@@ -31,12 +32,11 @@ local function bind_volume(slider, check, get_volume, get_mute, set_volume, set_
 end
 
 function settings.bind(view)
-  local H = KelvoLuaHelper
   view:get("TxtPlayer"):SetText(i18n.text("settings_player", player.name))
   view:get("TxtVersion"):SetText(i18n.text("settings_version", version.NAME))
   view:get("BtnClose"):AddClickListener(function() panels.close(settings) end)
-  bind_volume(view:get("SliderMusic"), view:get("CheckMusic"), H.GetMusicVolume, H.GetMusicMute, H.SetMusicVolume, H.SetMusicMute)
-  bind_volume(view:get("SliderEffect"), view:get("CheckEffect"), H.GetSoundVolume, H.GetSoundMute, H.SetSoundVolume, H.SetSoundMute)
+  bind_volume(view:get("SliderMusic"), view:get("CheckMusic"), sound.music_volume, sound.music_muted, sound.set_music_volume, sound.set_music_mute)
+  bind_volume(view:get("SliderEffect"), view:get("CheckEffect"), sound.effect_volume, sound.effects_muted, sound.set_effect_volume, sound.set_effect_mute)
   for language, suffix in pairs(LANGUAGE_BUTTONS) do
     view:get("BtnLang" .. suffix):AddClickListener(function() i18n.set(language) end)
   end

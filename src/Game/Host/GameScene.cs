@@ -13,7 +13,7 @@ public static class GameScene
     public static GameMain Build(EngineLoop loop, string? portalUrl)
     {
         loop.ClearColor = new Color(0.08f, 0.09f, 0.14f);
-        var splash = new SceneObject("Backdrop").AddComponent<SplashScreen>();
+        new SceneObject("Backdrop").AddComponent<SplashScreen>();
         var config = ConfigData.LoadFromPackage();
         if (config == null)
         {
@@ -25,8 +25,6 @@ public static class GameScene
             config.portalUrl = portalUrl;
             config.portalUrl_develop = portalUrl;
         }
-        var main = GameSceneBuilder.Build(config, KDebug.Level.LOG);
-        splash.Canvas = main.Config.MainUI;
-        return main;
+        return GameSceneBuilder.Build(config, KDebug.Level.LOG);
     }
 }

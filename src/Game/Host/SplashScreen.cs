@@ -1,12 +1,11 @@
 using System.Numerics;
 using Engine;
-using Kelvo.Hierarchy;
 
 namespace Game.Host;
 
 /// <summary>
-/// A start-up backdrop drawn straight to the device (over the cameras) until the game draws its own
-/// screens: it removes itself once a panel is shown on the game's canvas.
+/// A start-up backdrop drawn straight to the device until the game draws its own screens: it goes away
+/// once the framework has launched, since the start-up views open in that frame.
 /// </summary>
 public sealed class SplashScreen : Behaviour
 {
@@ -26,14 +25,11 @@ public sealed class SplashScreen : Behaviour
             EngineLoop.Current.Render -= Draw;
     }
 
-    /// <summary>The canvas whose first panel ends the splash.</summary>
-    public SceneObject? Canvas { get; set; }
-
     protected override void Update()
     {
-        if (Canvas.IsAlive() && Canvas!.GetComponentInChildren<NodeHierarchy>() != null)
+        if (Kelvo.GameMain.Instance is { IsLaunched: true })
         {
-            Destroy(SceneObject);
+            Enabled = false;
             return;
         }
         m_Glow = 0.5f + 0.5f * MathF.Sin(Time.UnscaledTime * 2f);
