@@ -1,0 +1,125 @@
+using Engine;
+using Kelvo;
+using Kelvo.UI;
+
+namespace DemoScene;
+
+/// <summary>
+/// The screens of the window scenario and what each must show. Places are in window pixels from the
+/// top-left corner of a 540x960 window, where the canvas (640 units wide) is drawn at 0.84375 pixels a unit.
+/// </summary>
+public sealed class LobbyScenario
+{
+    public const int WIDTH = 540;
+    public const int HEIGHT = 960;
+
+    private const int TOP_BAR = 148;
+    private const int ROWS_TOP = 160;
+    private const int ROWS_HEIGHT = 610;
+    private const int SIDE = 170;
+
+    private readonly DemoSession m_Game;
+    private readonly string? m_Output;
+    private readonly List<Check> m_Checks = new();
+
+    public LobbyScenario(DemoSession game, string? output)
+    {
+        m_Game = game;
+        m_Output = output;
+    }
+
+    public List<Check> Run()
+    {
+        m_Game.RunUntilLog("[demo] lobby ready");
+        var chinese = Shot("lobby_zh");
+        LobbyLayout("zh", chinese, mirrored: false);
+
+        ChooseLanguage("BtnLangEn", rtl: false);
+        var english = Shot("lobby_en");
+        LobbyLayout("en", english, mirrored: false);
+        m_Checks.Add(Check.AtLeast("en: the title and names differ from zh", english.Differences(chinese, 0, 0, WIDTH, ROWS_TOP + ROWS_HEIGHT), 800, "changed pixels"));
+
+        ChooseLanguage("BtnLangAr", rtl: true);
+        var arabic = Shot("lobby_ar");
+        LobbyLayout("ar", arabic, mirrored: true);
+
+        ChooseLanguage("BtnLangZh", rtl: false);
+        ChatWithMessages();
+        ConnectionBanner();
+        return m_Checks;
+    }
+
+    private Frame Shot(string name)
+    {
+        m_Game.RunFor(TimeSpan.FromSeconds(0.8));
+        var frame = new Frame(m_Game.Capture());
+        if (m_Output != null)
+            PngFile.Write(frame.Pixels, Path.Combine(m_Output, name + ".png"));
+        return frame;
+    }
+
+    private void ChooseLanguage(string button, bool rtl)
+    {
+        m_Game.Click("CityPanel", "BtnSettings");
+        m_Game.RunUntil(() => m_Game.Panel("SettingsPanel") != null, "the settings panel");
+        m_Game.Click("SettingsPanel", button);
+        m_Game.RunUntil(() => AppConfig.IsRtl() == rtl && m_Game.Panel("SettingsPanel") != null, "the language " + button);
+        m_Game.PressKey(KeyCode.Escape);
+        m_Game.RunUntil(() => m_Game.Panel("SettingsPanel") == null, "the settings to close");
+    }
+
+    /// <summary>The top bar, the title, the building rows with their green buttons, and the settings button on the side the language reads from.</summary>
+    private void LobbyLayout(string language, Frame frame, bool mirrored)
+    {
+        int buttonsSide = mirrored ? 0 : WIDTH - SIDE;
+        int otherSide = mirrored ? WIDTH - SIDE : 0;
+        m_Checks.Add(Check.AtLeast($"{language}: the top bar is drawn", frame.Count(0, 0, WIDTH, TOP_BAR, Frame.Navy), WIDTH * 40, "navy pixels in the top bar"));
+        m_Checks.Add(Check.AtLeast($"{language}: the city's title is written in gold", frame.Count(0, 8, WIDTH, 52, Frame.Gold), 250, "gold pixels in the title line"));
+        m_Checks.Add(Check.AtLeast($"{language}: six upgrade buttons on the {(mirrored ? "left" : "right")}",
+            frame.Count(buttonsSide, ROWS_TOP, SIDE, ROWS_HEIGHT, Frame.Green), 6 * 3000, "green pixels"));
+        m_Checks.Add(Check.AtMost($"{language}: no upgrade buttons on the {(mirrored ? "right" : "left")}",
+            frame.Count(otherSide, ROWS_TOP, SIDE, ROWS_HEIGHT, Frame.Green), 6 * 400, "green pixels"));
+        int gearMine = frame.Count(mirrored ? 0 : WIDTH - 90, 0, 90, 80, Frame.Light);
+        int gearOther = frame.Count(mirrored ? WIDTH - 90 : 0, 0, 90, 80, Frame.Light);
+        m_Checks.Add(new Check($"{language}: the settings button is on the {(mirrored ? "left" : "right")}", gearMine > 200 && gearMine > 3 * gearOther,
+            $"{gearMine} light pixels there, {gearOther} on the other side"));
+        m_Checks.Add(Check.AtLeast($"{language}: the resources are written", frame.Count(0, 76, WIDTH, 56, Frame.Light), 300, "white pixels in the resource line"));
+    }
+
+    private void ChatWithMessages()
+    {
+        m_Game.Click("CityPanel", "BtnChat");
+        m_Game.RunUntil(() => m_Game.Panel("ChatPanel") != null, "the chat panel");
+        var live = Task.Run(async () =>
+        {
+            await using var visitor = await SecondClient.JoinAsync(m_Game.Server, "Visitor");
+            await visitor.SayAsync("Live from the second client");
+        });
+        var content = m_Game.Widget<Transform>("ChatPanel", "Content")!;
+        m_Game.RunUntil(() => live.IsCompleted && content.ChildCount >= 3, "three lines in the chat");
+        live.GetAwaiter().GetResult();
+        var frame = Shot("chat");
+        var rows = Enumerable.Range(0, content.ChildCount).Select(i => content.GetChild(i).Find("TxtText")!.SceneObject.GetComponent<KText>()!.text).ToList();
+        m_Checks.Add(new Check("chat: the lines of the other player, the live one last", rows.Count == 3 && rows[^1] == "Live from the second client", string.Join(" | ", rows)));
+        m_Checks.Add(Check.AtMost("chat: the lobby's buttons are hidden behind it", frame.Count(WIDTH - SIDE, 300, SIDE - 30, 300, Frame.Green), 400, "green pixels where the upgrade buttons were"));
+        m_Checks.Add(Check.AtLeast("chat: the lines are written", frame.Count(30, 180, WIDTH - 60, 500, Frame.Light), 1200, "white text pixels in the scroll view"));
+        m_Checks.Add(Check.AtLeast("chat: the senders are written in gold", frame.Count(30, 180, WIDTH - 60, 500, Frame.Gold), 80, "gold pixels in the scroll view"));
+        m_Game.PressKey(KeyCode.Escape);
+        m_Game.RunUntil(() => m_Game.Panel("ChatPanel") == null, "the chat to close");
+    }
+
+    private void ConnectionBanner()
+    {
+        m_Game.Server.Faults.Set("game.abort", true);
+        m_Game.RunUntilLog("[demo] banner banner_lost", TimeSpan.FromSeconds(30));
+        var frame = Shot("banner");
+        m_Checks.Add(Check.AtLeast("banner: shown over the lobby when the game server drops the connection",
+            frame.Count(20, 150, WIDTH - 40, 56, Frame.Orange), 8000, "orange pixels in the banner band"));
+        m_Checks.Add(Check.AtLeast("banner: its text is written", frame.Count(60, 150, WIDTH - 100, 56, Frame.Light), 150, "white pixels in the banner"));
+        m_Game.Server.Faults.Set("game.abort", false);
+        m_Game.RunUntilLog("online (reconnected)", TimeSpan.FromSeconds(40));
+        m_Game.RunFor(TimeSpan.FromSeconds(2));
+        var after = new Frame(m_Game.Capture());
+        m_Checks.Add(Check.AtMost("banner: gone once the game is back", after.Count(20, 150, WIDTH - 40, 56, Frame.Orange), 500, "orange pixels in the banner band"));
+    }
+}

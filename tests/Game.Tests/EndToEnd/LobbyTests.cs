@@ -1,0 +1,123 @@
+using DemoScene;
+using DevServer;
+using Engine;
+using Kelvo;
+using Kelvo.UI;
+using TestSupport;
+
+namespace Game.Tests.EndToEnd;
+
+/// <summary>
+/// The lobby as a player uses it, headless, with taps where the buttons are: collecting, upgrading
+/// with the server's timer, a chat line from another player arriving live, the settings (language with
+/// right-to-left mirroring), and the back key.
+/// </summary>
+[Collection(EngineCollection.Name)]
+public sealed class LobbyTests : IAsyncLifetime
+{
+    private readonly TempFolder m_Data = new("e2e-lobby");
+    private DevServerHost m_Server = null!;
+    private DemoSession m_Game = null!;
+
+    public async Task InitializeAsync()
+    {
+        m_Server = await DemoSession.StartServerAsync();
+        m_Game = DemoSession.Start(m_Server, m_Data.Path);
+        m_Game.RunUntilLog("[demo] lobby ready");
+    }
+
+    public async Task DisposeAsync()
+    {
+        m_Game.Dispose();
+        await m_Server.StopAsync();
+        m_Data.Dispose();
+    }
+
+    private Transform Row(int buildingId) =>
+        m_Game.Widget<Transform>("CityPanel", "Buildings")!.Find("Building" + buildingId) ?? throw new InvalidOperationException("no row " + buildingId);
+
+    private static long Number(string? text) => long.Parse((text ?? "").Replace(",", ""), System.Globalization.CultureInfo.InvariantCulture);
+
+    [Fact]
+    public void CollectingAndUpgradingChangeTheCityOnTheServerAndOnScreen()
+    {
+        m_Game.RunFor(TimeSpan.FromSeconds(1.5));
+        m_Game.Click("CityPanel", "BtnCollect");
+        m_Game.RunUntil(() => Number(m_Game.Text("CityPanel", "TxtFood")) > 1000, "the collected food in the top bar");
+        string key = Assert.Single(m_Server.Data.World.Save()).Name.ToLowerInvariant();
+        Assert.Equal(m_Server.Data.World.State(key).Player.Resources.Food, Number(m_Game.Text("CityPanel", "TxtFood")), 1.0);
+
+        var farm = Row(2);
+        m_Game.Click(farm.Find("BtnUpgrade")!.SceneObject.GetComponent<KButton>()!);
+        var progress = farm.Find("Progress")!.SceneObject;
+        m_Game.RunUntil(() => progress.ActiveSelf, "the farm's upgrade bar");
+        var upgrading = m_Server.Data.World.State(key).Player.Buildings.Single(b => b.Id == 2);
+        Assert.Equal(1, upgrading.Level);
+        Assert.True(upgrading.UpgradeEndsAt > 0);
+        var level = farm.Find("TxtLevel")!.SceneObject.GetComponent<KText>()!;
+        m_Game.RunUntil(() => level.text.Contains('2'), "the farm at level 2 after the server's timer", TimeSpan.FromSeconds(30));
+        Assert.False(progress.ActiveSelf);
+        Assert.Contains(m_Game.DemoLines(), l => l.Contains("upgrade done BUILDING_FARM level 2"));
+    }
+
+    [Fact]
+    public async Task AChatLineFromAnotherPlayerArrivesLiveAndShowsInTheChatPanel()
+    {
+        var say = Task.Run(async () =>
+        {
+            await using var visitor = await SecondClient.JoinAsync(m_Server, "Visitor");
+            await visitor.SayAsync("hello from the other client");
+        });
+        m_Game.RunUntil(() => say.IsCompleted, "the other client's line to go out");
+        await say;
+        m_Game.RunUntil(() => m_Game.Text("CityPanel", "TxtChatPreview") == "Visitor: hello from the other client", "the line in the lobby's chat preview");
+        Assert.Equal("1", m_Game.Text("CityPanel", "TxtBadge"));
+
+        m_Game.Click("CityPanel", "BtnChat");
+        m_Game.RunUntil(() => m_Game.Panel("ChatPanel") != null, "the chat panel");
+        var content = m_Game.Widget<Transform>("ChatPanel", "Content")!;
+        var row = Assert.Single(Enumerable.Range(0, content.ChildCount).Select(content.GetChild));
+        Assert.Equal("hello from the other client", row.Find("TxtText")!.SceneObject.GetComponent<KText>()!.text);
+        Assert.Equal("Visitor", row.Find("TxtSender")!.SceneObject.GetComponent<KText>()!.text);
+
+        m_Game.PressKey(KeyCode.Escape);
+        m_Game.RunUntil(() => m_Game.Panel("ChatPanel") == null, "the back key to close the chat");
+        Assert.False(m_Game.Widget<SceneObject>("CityPanel", "Badge")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void ArabicMirrorsThePanelsAndTheBackKeyClosesThemThenAsksToQuit()
+    {
+        float width = Screen.Width;
+        Assert.True(DemoSession.ScreenCentre(m_Game.Widget<KButton>("CityPanel", "BtnSettings")!).X > width / 2);
+
+        m_Game.Click("CityPanel", "BtnSettings");
+        m_Game.RunUntil(() => m_Game.Panel("SettingsPanel") != null, "the settings panel");
+        m_Game.Click("SettingsPanel", "BtnLangAr");
+        m_Game.RunUntil(() => AppConfig.IsRtl(), "right-to-left after choosing Arabic");
+        m_Game.Step();
+
+        Assert.StartsWith("مدينة", m_Game.Text("CityPanel", "TxtTitle"));
+        Assert.True(DemoSession.ScreenCentre(m_Game.Widget<KButton>("CityPanel", "BtnSettings")!).X < width / 2, "the settings button moves to the left");
+        Assert.True(DemoSession.ScreenCentre(Row(2).Find("BtnUpgrade")!.SceneObject.GetComponent<KButton>()!).X < width / 2, "the upgrade buttons move to the left");
+        Assert.True(m_Game.Widget<SceneObject>("SettingsPanel", "SelAr")!.ActiveSelf);
+        Assert.Equal("ar", PlayerPrefsHelper.GetLanguage(""));
+
+        m_Game.PressKey(KeyCode.Escape);
+        m_Game.RunUntil(() => m_Game.Panel("SettingsPanel") == null, "the back key to close the settings");
+        m_Game.PressKey(KeyCode.Escape);
+        m_Game.RunUntil(() => m_Game.Panel("ConfirmPanel") != null, "the question whether to quit");
+        Assert.Equal("مغادرة اللعبة؟", m_Game.Text("ConfirmPanel", "TxtTitle"));
+        m_Game.Click("ConfirmPanel", "BtnCancel");
+        m_Game.RunUntil(() => m_Game.Panel("ConfirmPanel") == null, "staying in the game");
+        Assert.False(Application.IsQuitRequested);
+
+        m_Game.Click("CityPanel", "BtnSettings");
+        m_Game.RunUntil(() => m_Game.Panel("SettingsPanel") != null, "the settings panel again");
+        m_Game.Click("SettingsPanel", "BtnLangEn");
+        m_Game.RunUntil(() => !AppConfig.IsRtl(), "left-to-right after choosing English");
+        m_Game.Step();
+        Assert.EndsWith("'s city", m_Game.Text("CityPanel", "TxtTitle"));
+        Assert.True(DemoSession.ScreenCentre(m_Game.Widget<KButton>("CityPanel", "BtnSettings")!).X > width / 2);
+    }
+}
