@@ -84,7 +84,7 @@ public sealed class DemoSession : IDisposable
         while (!condition())
         {
             if (m_Clock.Elapsed > deadline)
-                throw new TimeoutException($"Waited in vain for {what}.\n{string.Join("\n", DemoLines())}");
+                throw new TimeoutException($"Waited in vain for {what}. The last log lines:\n{string.Join("\n", Logs.Messages().TakeLast(40))}");
             Step();
         }
     }
