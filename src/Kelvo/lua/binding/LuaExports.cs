@@ -53,11 +53,5 @@ public static class LuaExports
         LuaExport.Of<Texture2D>(),
         LuaExport.Of<RenderTexture>(),
         LuaExport.Of<LuaBehaviour>(),
-        LuaExport.Of<Kelvo.Tween.KelvoTween>(),
-        LuaExport.Of<Kelvo.Tween.KTweenImp>(),
-        LuaExport.Of<Kelvo.UI.KMaskableGraphic>(),
-        LuaExport.Of<Kelvo.UI.KImageBase>(),
-        LuaExport.Of<Kelvo.UI.KImage>(),
-        LuaExport.Of<Kelvo.UI.KText>(),
     };
 }
