@@ -11,6 +11,8 @@ public sealed class VersionPopView : PopViewBase
 
     public VersionPopView() : base(PANEL, false)
     {
+        OnClick("BtnConfirm", OnConfirmClick);
+        OnClick("BtnCancel", OnCancelClick);
     }
 
     public string Title { get; private set; } = string.Empty;
