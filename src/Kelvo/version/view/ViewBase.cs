@@ -91,7 +91,7 @@ public abstract class ViewBase : IComparable<ViewBase>
     }
 
     /// <summary>Sets the text of a named label widget when the panel has it.</summary>
-    protected void SetText(string widget, string text) => GetHierarchy<Kelvo.UI.TextInterface>(widget)?.SetText(text);
+    protected void SetText(string widget, string text) => GetHierarchy<KText>(widget)?.SetText(text);
 
     /// <summary>The scene object of a named widget, or none.</summary>
     protected SceneObject? WidgetObject(string widget) => m_HierarchyMap.GetValueOrDefault(widget) switch
