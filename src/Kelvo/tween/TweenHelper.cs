@@ -72,10 +72,6 @@ public static class TweenHelper
     internal static Vector2 PercentControl(Vector2 start, Vector2 target, float percent, float y) =>
         new(start.X + (target.X - start.X) * percent, y);
 
-    /// <summary>Per axis, the shorter way round in degrees.</summary>
-    internal static Vector3 LerpAngle(Vector3 a, Vector3 b, float t) =>
-        new(LerpAngle(a.X, b.X, t), LerpAngle(a.Y, b.Y, t), LerpAngle(a.Z, b.Z, t));
-
     /// <summary>The vector with one axis (0 x, 1 y, 2 z) replaced.</summary>
     internal static Vector3 WithAxis(Vector3 v, int axis, float value) => axis switch
     {
@@ -117,14 +113,6 @@ public static class TweenHelper
             if (start == 1)
                 span[0] = source[0];
         });
-    }
-
-    private static float LerpAngle(float a, float b, float t)
-    {
-        float d = b - a - MathF.Floor((b - a) / 360f) * 360f;
-        if (d > 180f)
-            d -= 360f;
-        return a + d * Math.Clamp(t, 0f, 1f);
     }
 
     private static void ReleaseScratch(List<Vector3> list)

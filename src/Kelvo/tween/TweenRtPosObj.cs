@@ -61,7 +61,7 @@ public sealed class TweenRtPosObj : TweenObjectBase, IRecyclable
         switch (_moveType)
         {
             case MoveType.Rotate:
-                transform!.LocalEulerAngles = TweenHelper.LerpAngle(_startV3, _targetV3, progress);
+                transform!.LocalEulerAngles = KMathf.LerpAngle(_startV3, _targetV3, progress);
                 break;
             case MoveType.ImageColor:
                 graphic!.Color = Color.Lerp(_startColor, _targetColor, progress);

@@ -58,7 +58,7 @@ public sealed class EffectTweenRtPosObj : EffectTweenObjectBase, IRecyclable
         _dt += dt;
         float t = TweenHelper.Progress(_dt, _time);
         if (_moveType == MoveType.Rotate)
-            transform!.LocalEulerAngles = TweenHelper.LerpAngle(_startV3, _targetV3, t);
+            transform!.LocalEulerAngles = KMathf.LerpAngle(_startV3, _targetV3, t);
         else if (_moveType == MoveType.ImageColor)
             graphic!.Color = Color.Lerp(_startColor, _targetColor, t);
         else

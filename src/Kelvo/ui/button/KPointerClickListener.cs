@@ -2,8 +2,8 @@ using Engine;
 
 namespace Kelvo.UI;
 
-/// <summary>Calls one action for each of the pointer's click, down and up events on its object; each <c>Add…</c> replaces the previous action.</summary>
-public sealed class KPointerClickListener : Behaviour, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler
+/// <summary>Click, down and up callbacks for any object the pointer can hit.</summary>
+public class KPointerClickListener : Behaviour, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler
 {
     private Action? m_OnClick;
     private Action? m_OnPointerDown;
