@@ -101,11 +101,16 @@ public abstract class ViewBase : IComparable<ViewBase>
         _ => null,
     };
 
-    /// <summary>Makes a tap on the named widget run <paramref name="action"/> (replacing what it ran before).</summary>
+    /// <summary>Makes a tap on the named widget (its button, or the widget itself) run <paramref name="action"/>, replacing what it ran before.</summary>
     protected void OnClick(string widget, Action action)
     {
         if (WidgetObject(widget) is not { } obj)
             return;
+        if (obj.GetComponent<KButton>() is { } button)
+        {
+            button.AddClickListener(action);
+            return;
+        }
         var listener = obj.GetComponent<KPointerClickListener>() ?? obj.AddComponent<KPointerClickListener>();
         listener.AddClick(action);
     }
