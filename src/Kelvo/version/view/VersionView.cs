@@ -40,6 +40,7 @@ public sealed class VersionView : ViewBase
         OnClick("BtnFix", () => VersionManager.Instance.OpenView<RepairView>().Init());
         OnClick("BtnNotice", () => { });
         OnClick("BtnAge", OpenAgeRating);
+        ShowProgressAt(0f);
     }
 
     /// <summary>The progress last set, in [0, 1].</summary>
@@ -71,9 +72,7 @@ public sealed class VersionView : ViewBase
         float x = p * m_MaxProgressWidth;
         if (p < m_PreProgress)
         {
-            if (m_ImgProgressIcon != null)
-                m_ImgProgressIcon.RectTransform.AnchoredPosition = new Vector2(x, m_ImgProgressIcon.RectTransform.AnchoredPosition.Y);
-            m_ImgProgress?.SetFillAmount(p);
+            ShowProgressAt(p);
         }
         else
         {
@@ -83,6 +82,14 @@ public sealed class VersionView : ViewBase
                 KelvoTween.ImageFill(m_ImgProgress, p, PROGRESS_TWEEN_TIME);
         }
         m_PreProgress = p;
+    }
+
+    /// <summary>The bar and its icon at <paramref name="p"/> at once (the view opens at 0, as its progress says).</summary>
+    private void ShowProgressAt(float p)
+    {
+        if (m_ImgProgressIcon != null)
+            m_ImgProgressIcon.RectTransform.AnchoredPosition = new Vector2(p * m_MaxProgressWidth, m_ImgProgressIcon.RectTransform.AnchoredPosition.Y);
+        m_ImgProgress?.SetFillAmount(p);
     }
 
     public void SetTip(string text)
