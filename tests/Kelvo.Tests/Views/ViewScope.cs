@@ -67,7 +67,7 @@ public sealed class ViewScope : IDisposable
 
     public void Dispose()
     {
-        ViewBase.PanelLoader = null;
+        ViewBase.PanelLoader = ViewBase.LoadUnderMainCanvas;
         m_Scope.Dispose();
     }
 

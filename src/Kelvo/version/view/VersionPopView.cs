@@ -27,9 +27,6 @@ public sealed class VersionPopView : PopViewBase
 
     public bool IsCloseShown { get; private set; }
 
-    /// <summary>Whether the confirm and cancel buttons leave the pop-up open.</summary>
-    public bool NotClose => m_NotClose;
-
     public void Init(string title, string content, string confirmTxt, string? cancelTxt, Action? confirmCB, Action? cancelCB, bool hideClose, bool notClose)
     {
         Title = title ?? string.Empty;

@@ -31,9 +31,9 @@ public abstract class ViewBase : IComparable<ViewBase>
     /// Loads a panel by asset path as the last child of the main canvas: the scripts' panel loader unless a
     /// test installs another. When it answers none, the view runs without a panel.
     /// </summary>
-    public static Func<string, SceneObject?>? PanelLoader { get; set; }
+    public static Func<string, SceneObject?> PanelLoader { get; set; } = LoadUnderMainCanvas;
 
-    /// <summary>The panel loader views use when none is installed: the panel under the main canvas, with its bundle reference.</summary>
+    /// <summary>The default panel loader: the panel under the main canvas, holding its bundle reference.</summary>
     public static SceneObject? LoadUnderMainCanvas(string path)
     {
         var main = AppConfig.Instance?.MainUI;
@@ -120,7 +120,7 @@ public abstract class ViewBase : IComparable<ViewBase>
 
     private static SceneObject? LoadPanel(string path)
     {
-        var panel = (PanelLoader ?? LoadUnderMainCanvas).Invoke(path);
+        var panel = PanelLoader(path);
         if (!panel.IsAlive())
             KDebug.LogWarning("[Version] the panel {0} is not loaded; its view runs without it", path);
         return panel;
