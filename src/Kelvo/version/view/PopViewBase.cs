@@ -11,9 +11,8 @@ public abstract class PopViewBase : ViewBase
     {
         m_CanBack = canBack;
         SetActive(BTN_BACK, canBack);
+        OnClick(BTN_BACK, OnBackClick);
     }
-
-    public bool CanBack => m_CanBack;
 
     public virtual void OnBackgroundClick()
     {

@@ -20,19 +20,16 @@ public abstract class ViewBase : IComparable<ViewBase>
 
     protected ViewBase(string path, int weight)
     {
-        PanelPath = path;
         m_weight = weight;
         m_Panel = LoadPanel(path);
         FillHierarchy();
     }
 
     /// <summary>
-    /// Loads a panel by asset path as the last child of the main canvas; the UI layer installs it. Without it,
-    /// or when it answers none, views run without a panel.
+    /// Loads a panel by asset path as the last child of the main canvas (the scripts' panel loader by default).
+    /// When it answers none, the view runs without a panel.
     /// </summary>
-    public static Func<string, SceneObject?>? PanelLoader { get; set; }
-
-    public string PanelPath { get; }
+    public static Func<string, SceneObject?> PanelLoader { get; set; } = path => KelvoLuaHelper.LoadUIPanel(path, AppConfig.Instance?.MainUI)?.SceneObject;
 
     public int Weight => m_weight;
 
@@ -85,6 +82,9 @@ public abstract class ViewBase : IComparable<ViewBase>
     /// <summary>Sets the text of a named label widget when the panel has it.</summary>
     protected void SetText(string widget, string text) => GetHierarchy<Kelvo.UI.TextInterface>(widget)?.SetText(text);
 
+    /// <summary>Makes a named button run <paramref name="action"/> when the panel has it.</summary>
+    protected void OnClick(string widget, Action action) => GetHierarchy<Kelvo.UI.KButton>(widget)?.AddClickListener(action);
+
     /// <summary>Shows or hides a named widget when the panel has it.</summary>
     protected void SetActive(string widget, bool active)
     {
@@ -101,7 +101,7 @@ public abstract class ViewBase : IComparable<ViewBase>
 
     private static SceneObject? LoadPanel(string path)
     {
-        var panel = PanelLoader?.Invoke(path);
+        var panel = PanelLoader(path);
         if (!panel.IsAlive())
             KDebug.LogWarning("[Version] the panel {0} is not loaded; its view runs without it", path);
         return panel;
