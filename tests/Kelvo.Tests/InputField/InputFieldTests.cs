@@ -213,6 +213,21 @@ public sealed class InputFieldTests : IDisposable
     }
 
     [Fact]
+    public void WithEmojiOnTheCaretFindsItsPlaceThroughTheCollapsedEmoji()
+    {
+        KelvoUI.RegisterEmojiDirectory(new[] { "1f600" });
+        var field = Field(configure: f => f.SupportEmoji(true));
+        field.text = "a" + Smile + "b";
+        Focus(field);
+        Assert.Equal("a\u2001b", Label(field).GetText());
+        m_Scene.Key(KeyCode.End);
+        m_Scene.Key(KeyCode.LeftArrow);
+        Assert.Equal(3, field.caretPosition);
+        var xs = Enumerable.Range(0, 4).Select(i => field.CaretMesh!.GetUIVertex(i).Position.X).ToArray();
+        Assert.Equal(20f, xs.Min());
+    }
+
+    [Fact]
     public void WordMovesStopAfterSeparatorsAndShiftExtendsTheSelection()
     {
         var field = Field("one two three");
