@@ -42,10 +42,11 @@ internal static class RichTextParser
 
     private static void Set(TextLayoutBuffer buffer, int index, CharKind kind, int codePoint, int style)
     {
-        buffer.Kinds[index] = kind;
-        buffer.CodePoints[index] = codePoint;
-        buffer.BreakClasses[index] = kind == CharKind.Invisible ? (byte)0 : TextCharacters.BreakClass(codePoint);
-        buffer.StyleIds[index] = style;
+        ref var character = ref buffer.Characters[index];
+        character.Kind = kind;
+        character.CodePoint = codePoint;
+        character.BreakClass = kind == CharKind.Invisible ? (byte)0 : TextCharacters.BreakClass(codePoint);
+        character.Style = style;
     }
 
     private static bool TryApplyTag(string text, int start, TextLayoutBuffer buffer, ref TagState state, out int length)

@@ -69,7 +69,25 @@ internal static class TextCharacters
     /// zero-width space, or next to a CJK character unless punctuation holds the pair together.
     /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    public static bool CanBreakBetween(CharKind prevKind, byte prevClass, CharKind nextKind, byte nextClass)
+    public static bool CanBreakBetween(CharKind prevKind, byte prevClass, CharKind nextKind, byte nextClass) =>
+        s_BreakBetween[((int)prevKind | prevClass) << PairShift | (int)nextKind | nextClass];
+
+    /// <summary>Every pair of (kind | break classes) decided once, so the line breaker does not branch on each character.</summary>
+    private const int PairShift = 6;
+    private static readonly bool[] s_BreakBetween = BuildBreakPairs();
+
+    private static bool[] BuildBreakPairs()
+    {
+        var pairs = new bool[1 << (2 * PairShift)];
+        for (int prev = 0; prev < 1 << PairShift; prev++)
+        {
+            for (int next = 0; next < 1 << PairShift; next++)
+                pairs[prev << PairShift | next] = BreakRule((CharKind)(prev & KindMask), (byte)(prev & ~KindMask), (CharKind)(next & KindMask), (byte)(next & ~KindMask));
+        }
+        return pairs;
+    }
+
+    private static bool BreakRule(CharKind prevKind, byte prevClass, CharKind nextKind, byte nextClass)
     {
         if (nextKind is CharKind.Space or CharKind.NoBreakSpace)
             return false;
