@@ -25,14 +25,25 @@ internal static class TextCharacters
     /// <summary>Kind and break classes of every basic-plane unit, so the hot loops classify with one load.</summary>
     private static readonly byte[] s_Flags = BuildFlags();
 
-    public static CharKind Classify(char c) => (CharKind)(s_Flags[c] & KindMask);
+    /// <summary>The kind of a basic-plane unit and its break classes (none for an invisible one).</summary>
+    public static (CharKind Kind, byte BreakClass) Describe(char c)
+    {
+        byte flags = s_Flags[c];
+        return ((CharKind)(flags & KindMask), (byte)(flags & ~KindMask));
+    }
 
     private static byte[] BuildFlags()
     {
         var flags = new byte[0x10000];
         for (int c = 0; c < flags.Length; c++)
         {
-            int value = (int)ClassifySlowly((char)c);
+            var kind = ClassifySlowly((char)c);
+            int value = (int)kind;
+            if (kind == CharKind.Invisible)
+            {
+                flags[c] = (byte)value;
+                continue;
+            }
             if (IsCjk(c))
                 value |= CjkFlag;
             if (NoBreakBeforeChars.Contains((char)c))
