@@ -44,29 +44,32 @@ internal static class TextLineBreaker
         int previousSource = -1, previousGlyph = -1;
         foreach (ref var c in b.Characters)
         {
-            float advance = 0f, kerning = 0f;
+            // Each case writes the record directly: locals held across the lookups' rare calls would live on the stack.
+            c.Kerning = 0f;
             switch (c.Kind)
             {
                 case CharKind.Glyph:
                     var table = tables[c.Style];
                     ref var entry = ref table.Get(c.CodePoint);
-                    advance = entry.Advance;
+                    c.Advance = entry.Advance;
                     if (ReferenceEquals(table, previousTable))
-                        kerning = table.Kerning(previousSource, previousGlyph, entry);
+                        c.Kerning = table.Kerning(previousSource, previousGlyph, entry);
                     previousTable = table;
                     previousSource = entry.SourceIndex;
                     previousGlyph = entry.Glyph;
                     break;
                 case CharKind.Space or CharKind.NoBreakSpace:
-                    advance = tables[c.Style].Get(c.CodePoint).Advance;
+                    c.Advance = tables[c.Style].Get(c.CodePoint).Advance;
                     previousTable = null;
                     break;
                 case CharKind.NewLine or CharKind.BreakOpportunity:
+                    c.Advance = 0f;
                     previousTable = null;
                     break;
+                default:
+                    c.Advance = 0f;
+                    break;
             }
-            c.Advance = advance;
-            c.Kerning = kerning;
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Engine;
@@ -159,6 +160,7 @@ internal sealed class TextOutput
         var atlas = font.Atlas;
         // A glyph placed below may grow the atlas; the caller then emits again with fresh values.
         int atlasVersion = atlas.Version, atlasGeneration = atlas.Generation;
+        var blankUv = atlas.BlankUv;
         map.Fill(-1);
         int count = 0;
         for (int k = 0; k < lineCount; k++)
@@ -169,25 +171,30 @@ internal sealed class TextOutput
             for (int i = line.Start; i < line.End; i++)
             {
                 ref var c = ref characters[i];
-                var kind = c.Kind;
-                if (kind is not (CharKind.Glyph or CharKind.Space or CharKind.NoBreakSpace))
+                if (c.Kind is not (CharKind.Glyph or CharKind.Space or CharKind.NoBreakSpace))
                     continue;
                 map[i] = count;
                 var quad = vertices.Slice(count, 4);
                 count += 4;
-                int style = c.Style;
                 float x = lineLeft + c.X;
-                if (kind == CharKind.Glyph)
+                var color = colors[c.Style];
+                if (c.Kind == CharKind.Glyph)
                 {
-                    var table = tables[style];
+                    var table = tables[c.Style];
                     ref var entry = ref table.Get(c.CodePoint);
-                    if ((entry.UvVersion == atlasVersion && entry.AtlasGeneration == atlasGeneration) || Prepare(table, ref entry, atlas))
+                    bool drawn = entry.UvVersion == atlasVersion && entry.AtlasGeneration == atlasGeneration;
+                    if (!drawn)
                     {
-                        WriteGlyph(quad, entry, x, baseline, colors[style]);
+                        drawn = Prepare(table, ref entry, atlas);
+                        blankUv = atlas.BlankUv;
+                    }
+                    if (drawn)
+                    {
+                        WriteGlyph(quad, entry, x, baseline, color);
                         continue;
                     }
                 }
-                WriteBlank(quad, x, x + c.Advance, baseline, colors[style], atlas.BlankUv);
+                WriteBlank(quad, x, x + c.Advance, baseline, color, blankUv);
             }
         }
         CollectionsMarshal.SetCount(Vertices, count);
@@ -203,6 +210,7 @@ internal sealed class TextOutput
     }
 
     /// <summary>Places the glyph in the atlas if needed and works out its texture coordinates; false when it has nothing to draw.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static bool Prepare(GlyphTable table, ref GlyphEntry entry, GlyphAtlas atlas)
     {
         if (!table.EnsurePlaced(ref entry))
