@@ -93,7 +93,7 @@ internal sealed class RichTextLayout
         {
             while (line + 1 < lines.Count && lines[line + 1].StartCharIdx <= i)
                 line++;
-            var kind = m_Kinds.Kinds[i];
+            var kind = m_Kinds.Characters[i].Kind;
             if (kind == CharKind.Invisible)
                 continue;
             int vertex = m_Generator.GetFirstVertex(i);
