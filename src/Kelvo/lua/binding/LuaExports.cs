@@ -33,6 +33,7 @@ public static class LuaExports
         LuaExport.Of<Kelvo.UI.KPointerClickListener>(),
         LuaExport.Of<BlurCamera>(),
         LuaExport.Of<KAniEvent>(),
+        LuaExport.Of<Version.VideoPlayerControl>(),
         LuaExport.Of<SceneObject>(),
         LuaExport.Of<Component>(),
         LuaExport.Of<Behaviour>(),

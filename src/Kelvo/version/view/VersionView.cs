@@ -22,13 +22,11 @@ public sealed class VersionView : ViewBase
 
     private readonly float m_MaxProgressWidth;
     private float m_PreProgress;
-    private readonly KText? m_TxtTip;
     private readonly KImage? m_ImgProgressIcon;
     private readonly KImage? m_ImgProgress;
 
     public VersionView() : base(PANEL, 0)
     {
-        m_TxtTip = GetHierarchy<KText>("TxtTip");
         m_ImgProgressIcon = GetHierarchy<KImage>("ImgProgressIcon");
         m_ImgProgress = GetHierarchy<KImage>("ImgProgress");
         m_MaxProgressWidth = m_ImgProgress?.RectTransform.Rect.Width ?? 0f;
@@ -95,7 +93,7 @@ public sealed class VersionView : ViewBase
     public void SetTip(string text)
     {
         Tip = text ?? string.Empty;
-        m_TxtTip?.SetText(Tip);
+        SetText("TxtTip", Tip);
     }
 
     private void ShowLoading(bool shown)

@@ -90,8 +90,14 @@ public abstract class ViewBase : IComparable<ViewBase>
         return other == null ? 1 : m_weight.CompareTo(other.m_weight);
     }
 
-    /// <summary>Sets the text of a named label widget when the panel has it.</summary>
-    protected void SetText(string widget, string text) => GetHierarchy<KText>(widget)?.SetText(text);
+    /// <summary>Sets the text of a named label widget (a text or a rich text) when the panel has it.</summary>
+    protected void SetText(string widget, string text)
+    {
+        if (GetHierarchy<KText>(widget) is { } label)
+            label.SetText(text);
+        else
+            GetHierarchy<TextInterface>(widget)?.SetText(text);
+    }
 
     /// <summary>The scene object of a named widget, or none.</summary>
     protected SceneObject? WidgetObject(string widget) => m_HierarchyMap.GetValueOrDefault(widget) switch
