@@ -52,14 +52,14 @@ public sealed class TextBenchmark : IBenchmark
         var warmSettings = settings with { Font = warmFont };
         generator.Populate(text, warmSettings);
         var baseline = new QuadLoop(generator, text);
-        // Run both loops long enough for the JIT to finish optimising them before either is timed.
+        // Run both loops until the JIT has finished optimising them before either is timed.
         var warmUp = TimeSpan.FromMilliseconds(context.Quick ? 400 : 1500);
-        RunFor(warmUp, () =>
+        WarmUp(warmUp, () =>
         {
             generator.Invalidate();
             generator.Populate(text, warmSettings);
         });
-        RunFor(warmUp, () => baseline.Run(text));
+        WarmUp(warmUp, () => baseline.Run(text));
 
         double warm = BenchmarkContext.MedianSeconds(samples, () =>
         {
@@ -88,11 +88,28 @@ public sealed class TextBenchmark : IBenchmark
         return new BenchmarkResult(warm / loop, "warm layout over table-lookup quad loop", "<= 3");
     }
 
-    private static void RunFor(TimeSpan duration, Action work)
+    /// <summary>
+    /// Runs <paramref name="work"/> for at least <paramref name="minimum"/> and then until the JIT has
+    /// compiled nothing for a while: tiered compilation replaces code in the background, and how soon
+    /// varies with the machine's load, so a fixed time can leave either side timed before its optimised code.
+    /// </summary>
+    private static void WarmUp(TimeSpan minimum, Action work)
     {
-        var stopwatch = System.Diagnostics.Stopwatch.StartNew();
-        while (stopwatch.Elapsed < duration)
+        var quiet = TimeSpan.FromMilliseconds(300);
+        var limit = minimum * 10;
+        var total = System.Diagnostics.Stopwatch.StartNew();
+        var sinceCompile = System.Diagnostics.Stopwatch.StartNew();
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        while (total.Elapsed < limit && (total.Elapsed < minimum || sinceCompile.Elapsed < quiet))
+        {
             work();
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (now != compiled)
+            {
+                compiled = now;
+                sinceCompile.Restart();
+            }
+        }
     }
 
     /// <summary>Latin words and runs of CJK characters, spaced like prose, cut to the length.</summary>

@@ -20,10 +20,12 @@ internal struct GlyphEntry
 
     public int Glyph;
     public float Advance;
-    public short Left;
-    public short Top;
-    public short Width;
-    public short Height;
+
+    /// <summary>The bitmap box from the pen on the baseline: whole pixels, kept as floats for the quads.</summary>
+    public float Left;
+    public float Top;
+    public float Width;
+    public float Height;
     public int AtlasX;
     public int AtlasY;
 

@@ -95,14 +95,27 @@ internal sealed class GlyphTable
     /// <summary>Pair kerning through a small direct-mapped cache: prose repeats its pairs, and the face's search is slower.</summary>
     private float CachedKerning(int source, int left, int right)
     {
+        long pair = (long)left << 32 | (uint)right;
+        var cache = m_KerningCache;
+        if (cache != null)
+        {
+            ref var slot = ref cache[KerningSlotOf(source, left, right)];
+            if (slot.Pair == pair && slot.SourcePlusOne == source + 1)
+                return slot.Value;
+        }
+        return KerningSlowly(source, left, right, pair);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private float KerningSlowly(int source, int left, int right, long pair)
+    {
         m_KerningCache ??= new KerningSlot[KerningCacheSize];
-        ref var slot = ref m_KerningCache[(left * 31 + right * 7 + source) & (KerningCacheSize - 1)];
-        if (slot.Filled && slot.Left == left && slot.Right == right && slot.Source == source)
-            return slot.Value;
         float value = m_Sources[source].GetKerning(left, right) * PixelSize;
-        slot = new KerningSlot(true, source, left, right, value);
+        m_KerningCache[KerningSlotOf(source, left, right)] = new KerningSlot(pair, source + 1, value);
         return value;
     }
+
+    private static int KerningSlotOf(int source, int left, int right) => (left * 31 + right * 7 + source) & (KerningCacheSize - 1);
 
     private ref GlyphEntry PageEntry(int codePoint)
     {
@@ -143,10 +156,10 @@ internal sealed class GlyphTable
             bitmap = GlyphEffects.Embolden(bitmap, BoldOffset);
         entry.Rasterized = true;
         entry.Blank = bitmap.IsBlank;
-        entry.Left = (short)bitmap.Left;
-        entry.Top = (short)bitmap.Top;
-        entry.Width = (short)bitmap.Width;
-        entry.Height = (short)bitmap.Height;
+        entry.Left = bitmap.Left;
+        entry.Top = bitmap.Top;
+        entry.Width = bitmap.Width;
+        entry.Height = bitmap.Height;
         if (!storePixels || entry.Blank)
             return !entry.Blank;
         if (!m_Font.Place(bitmap, out entry.AtlasX, out entry.AtlasY))
@@ -155,5 +168,6 @@ internal sealed class GlyphTable
         return true;
     }
 
-    private readonly record struct KerningSlot(bool Filled, int Source, int Left, int Right, float Value);
+    /// <summary>A cached pair: both glyphs in one key, the face plus one (0 for an empty slot), and the kerning in pixels.</summary>
+    private readonly record struct KerningSlot(long Pair, int SourcePlusOne, float Value);
 }

@@ -16,36 +16,59 @@ internal static class RichTextParser
     public static void Parse(string text, bool richText, FontStyle baseStyle, Color32 baseColor, TextLayoutBuffer buffer)
     {
         buffer.Reset(text.Length);
+        var characters = buffer.Characters;
         var state = new TagState(baseStyle, baseColor);
         int style = buffer.InternStyle(state.Current(buffer));
-        for (int i = 0; i < text.Length;)
+        int i = 0;
+        while (i < text.Length)
         {
-            if (richText && text[i] == '<' && TryApplyTag(text, i, buffer, ref state, out int length))
+            int tag = richText ? text.IndexOf('<', i) : -1;
+            int runEnd = tag < 0 ? text.Length : tag;
+            ClassifyRun(text, i, runEnd, style, characters);
+            i = runEnd;
+            if (i == text.Length)
+                break;
+            if (TryApplyTag(text, i, buffer, ref state, out int length))
             {
                 style = buffer.InternStyle(state.Current(buffer));
                 for (int k = i; k < i + length; k++)
-                    Set(buffer, k, CharKind.Invisible, text[k], style);
+                    Set(ref characters[k], CharKind.Invisible, text[k], style);
                 i += length;
-                continue;
             }
-            if (char.IsSurrogatePair(text, i))
+            else
             {
-                Set(buffer, i, CharKind.Glyph, char.ConvertToUtf32(text[i], text[i + 1]), style);
-                Set(buffer, i + 1, CharKind.Invisible, text[i + 1], style);
-                i += 2;
-                continue;
+                ClassifyRun(text, i, i + 1, style, characters);
+                i++;
             }
-            Set(buffer, i, TextCharacters.Classify(text[i]), text[i], style);
-            i++;
         }
     }
 
-    private static void Set(TextLayoutBuffer buffer, int index, CharKind kind, int codePoint, int style)
+    /// <summary>Characters without markup: one table load per unit; a surrogate pair is one glyph and an invisible second half.</summary>
+    private static void ClassifyRun(string text, int start, int end, int style, Span<LayoutCharacter> characters)
     {
-        buffer.Kinds[index] = kind;
-        buffer.CodePoints[index] = codePoint;
-        buffer.BreakClasses[index] = kind == CharKind.Invisible ? (byte)0 : TextCharacters.BreakClass(codePoint);
-        buffer.StyleIds[index] = style;
+        for (int i = start; i < end; i++)
+        {
+            char unit = text[i];
+            ref var character = ref characters[i];
+            if (char.IsHighSurrogate(unit) && char.IsSurrogatePair(text, i))
+            {
+                Set(ref character, CharKind.Glyph, char.ConvertToUtf32(unit, text[i + 1]), style);
+                i++;
+                Set(ref characters[i], CharKind.Invisible, text[i], style);
+                continue;
+            }
+            (character.Kind, character.BreakClass) = TextCharacters.Describe(unit);
+            character.CodePoint = unit;
+            character.Style = style;
+        }
+    }
+
+    private static void Set(ref LayoutCharacter character, CharKind kind, int codePoint, int style)
+    {
+        character.Kind = kind;
+        character.CodePoint = codePoint;
+        character.BreakClass = kind == CharKind.Invisible ? (byte)0 : TextCharacters.BreakClass(codePoint);
+        character.Style = style;
     }
 
     private static bool TryApplyTag(string text, int start, TextLayoutBuffer buffer, ref TagState state, out int length)

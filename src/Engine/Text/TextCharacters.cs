@@ -25,14 +25,25 @@ internal static class TextCharacters
     /// <summary>Kind and break classes of every basic-plane unit, so the hot loops classify with one load.</summary>
     private static readonly byte[] s_Flags = BuildFlags();
 
-    public static CharKind Classify(char c) => (CharKind)(s_Flags[c] & KindMask);
+    /// <summary>The kind of a basic-plane unit and its break classes (none for an invisible one).</summary>
+    public static (CharKind Kind, byte BreakClass) Describe(char c)
+    {
+        byte flags = s_Flags[c];
+        return ((CharKind)(flags & KindMask), (byte)(flags & ~KindMask));
+    }
 
     private static byte[] BuildFlags()
     {
         var flags = new byte[0x10000];
         for (int c = 0; c < flags.Length; c++)
         {
-            int value = (int)ClassifySlowly((char)c);
+            var kind = ClassifySlowly((char)c);
+            int value = (int)kind;
+            if (kind == CharKind.Invisible)
+            {
+                flags[c] = (byte)value;
+                continue;
+            }
             if (IsCjk(c))
                 value |= CjkFlag;
             if (NoBreakBeforeChars.Contains((char)c))
@@ -69,7 +80,25 @@ internal static class TextCharacters
     /// zero-width space, or next to a CJK character unless punctuation holds the pair together.
     /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    public static bool CanBreakBetween(CharKind prevKind, byte prevClass, CharKind nextKind, byte nextClass)
+    public static bool CanBreakBetween(CharKind prevKind, byte prevClass, CharKind nextKind, byte nextClass) =>
+        s_BreakBetween[((int)prevKind | prevClass) << PairShift | (int)nextKind | nextClass];
+
+    /// <summary>Every pair of (kind | break classes) decided once, so the line breaker does not branch on each character.</summary>
+    private const int PairShift = 6;
+    private static readonly bool[] s_BreakBetween = BuildBreakPairs();
+
+    private static bool[] BuildBreakPairs()
+    {
+        var pairs = new bool[1 << (2 * PairShift)];
+        for (int prev = 0; prev < 1 << PairShift; prev++)
+        {
+            for (int next = 0; next < 1 << PairShift; next++)
+                pairs[prev << PairShift | next] = BreakRule((CharKind)(prev & KindMask), (byte)(prev & ~KindMask), (CharKind)(next & KindMask), (byte)(next & ~KindMask));
+        }
+        return pairs;
+    }
+
+    private static bool BreakRule(CharKind prevKind, byte prevClass, CharKind nextKind, byte nextClass)
     {
         if (nextKind is CharKind.Space or CharKind.NoBreakSpace)
             return false;

@@ -1,22 +1,12 @@
 namespace Engine;
 
 /// <summary>
-/// The per-character working arrays of one generator, kept between layouts so that a warm layout
+/// The per-character working records of one generator, kept between layouts so that a warm layout
 /// allocates nothing: what each UTF-16 unit is, its style, and where the line breaker put it.
 /// </summary>
 internal sealed class TextLayoutBuffer
 {
-    public CharKind[] Kinds = Array.Empty<CharKind>();
-    public int[] CodePoints = Array.Empty<int>();
-
-    /// <summary>The line-break classes of each unit's code point.</summary>
-    public byte[] BreakClasses = Array.Empty<byte>();
-    public int[] StyleIds = Array.Empty<int>();
-
-    /// <summary>Cursor position of each unit from its line's start, in pixels.</summary>
-    public float[] X = Array.Empty<float>();
-
-    public float[] Advance = Array.Empty<float>();
+    private LayoutCharacter[] m_Characters = Array.Empty<LayoutCharacter>();
 
     public GlyphTable[] Tables = Array.Empty<GlyphTable>();
 
@@ -29,22 +19,17 @@ internal sealed class TextLayoutBuffer
 
     public int Length { get; private set; }
 
+    /// <summary>The records of the text's units.</summary>
+    public Span<LayoutCharacter> Characters => m_Characters.AsSpan(0, Length);
+
     /// <summary>Set by the line breaker when a word had to be cut because it was wider than the line.</summary>
     public bool BrokeWord;
 
     public void Reset(int length)
     {
         Length = length;
-        if (Kinds.Length < length)
-        {
-            int capacity = Math.Max(length, Kinds.Length * 2);
-            Kinds = new CharKind[capacity];
-            CodePoints = new int[capacity];
-            BreakClasses = new byte[capacity];
-            StyleIds = new int[capacity];
-            X = new float[capacity];
-            Advance = new float[capacity];
-        }
+        if (m_Characters.Length < length)
+            m_Characters = new LayoutCharacter[Math.Max(length, m_Characters.Length * 2)];
         Styles.Clear();
         Lines.Clear();
         ColorStack.Clear();

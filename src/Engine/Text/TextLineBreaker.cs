@@ -15,6 +15,7 @@ internal static class TextLineBreaker
     {
         buffer.Lines.Clear();
         buffer.BrokeWord = false;
+        MeasureCharacters(buffer);
         int length = buffer.Length;
         int start = 0;
         while (true)
@@ -31,80 +32,105 @@ internal static class TextLineBreaker
         }
     }
 
+    /// <summary>
+    /// Looks up each character's advance at the tables' sizes, and its kerning against the glyph drawn
+    /// just before it from the same table (none across whitespace, zero-width spaces and line feeds).
+    /// Kept apart from line breaking, whose loop then does only arithmetic.
+    /// </summary>
+    private static void MeasureCharacters(TextLayoutBuffer b)
+    {
+        var tables = b.Tables;
+        GlyphTable? previousTable = null;
+        int previousSource = -1, previousGlyph = -1;
+        foreach (ref var c in b.Characters)
+        {
+            // Each case writes the record directly: locals held across the lookups' rare calls would live on the stack.
+            c.Kerning = 0f;
+            switch (c.Kind)
+            {
+                case CharKind.Glyph:
+                    var table = tables[c.Style];
+                    ref var entry = ref table.Get(c.CodePoint);
+                    c.Advance = entry.Advance;
+                    if (ReferenceEquals(table, previousTable))
+                        c.Kerning = table.Kerning(previousSource, previousGlyph, entry);
+                    previousTable = table;
+                    previousSource = entry.SourceIndex;
+                    previousGlyph = entry.Glyph;
+                    break;
+                case CharKind.Space or CharKind.NoBreakSpace:
+                    c.Advance = tables[c.Style].Get(c.CodePoint).Advance;
+                    previousTable = null;
+                    break;
+                case CharKind.NewLine or CharKind.BreakOpportunity:
+                    c.Advance = 0f;
+                    previousTable = null;
+                    break;
+                default:
+                    c.Advance = 0f;
+                    break;
+            }
+        }
+    }
+
     /// <summary>Places the characters of one line from <paramref name="start"/> and returns where the next line starts.</summary>
     private static int LayOutLine(TextLayoutBuffer b, int start, float maxWidth, out float width, out bool endsWithNewLine)
     {
-        var kinds = b.Kinds.AsSpan(0, b.Length);
-        var codePoints = b.CodePoints.AsSpan(0, b.Length);
-        var classes = b.BreakClasses.AsSpan(0, b.Length);
-        var styles = b.StyleIds.AsSpan(0, b.Length);
-        var xs = b.X.AsSpan(0, b.Length);
-        var advances = b.Advance.AsSpan(0, b.Length);
-        var tables = b.Tables;
-        float pen = 0f, content = 0f, widthAtBreak = 0f;
-        int previous = -1, breakAt = -1, previousSource = -1, previousGlyph = -1;
+        var characters = b.Characters;
+        float limit = maxWidth + Epsilon;
+        float pen = 0f;
+        int previous = -1, breakAt = -1;
         var previousKind = CharKind.Invisible;
         byte previousClass = 0;
-        GlyphTable? previousTable = null;
         endsWithNewLine = false;
-        for (int i = start; i < kinds.Length; i++)
+        for (int i = start; i < characters.Length; i++)
         {
-            var kind = kinds[i];
+            ref var c = ref characters[i];
+            var kind = c.Kind;
             if (kind is CharKind.NewLine or CharKind.Invisible)
             {
-                xs[i] = pen;
-                advances[i] = 0f;
+                c.X = pen;
                 if (kind == CharKind.Invisible)
                     continue;
                 width = pen;
                 endsWithNewLine = true;
                 return i + 1;
             }
-            byte breakClass = classes[i];
-            if (previous >= 0 && TextCharacters.CanBreakBetween(previousKind, previousClass, kind, breakClass))
+            float kerning = 0f;
+            if (previous >= 0)
             {
-                breakAt = previous + 1;
-                widthAtBreak = content;
-            }
-            float advance = 0f, kerning = 0f;
-            if (kind == CharKind.BreakOpportunity)
-            {
-                previousTable = null;
-            }
-            else
-            {
-                var table = tables[styles[i]];
-                ref var entry = ref table.Get(codePoints[i]);
-                advance = entry.Advance;
-                if (ReferenceEquals(table, previousTable) && kind == CharKind.Glyph)
-                    kerning = table.Kerning(previousSource, previousGlyph, entry);
-                previousTable = kind == CharKind.Glyph ? table : null;
-                previousSource = entry.SourceIndex;
-                previousGlyph = entry.Glyph;
-            }
-            if (previous >= 0 && (kind is CharKind.Glyph or CharKind.NoBreakSpace) && pen + kerning + advance > maxWidth + Epsilon)
-            {
-                if (breakAt > start)
+                if (TextCharacters.CanBreakBetween(previousKind, previousClass, kind, c.BreakClass))
+                    breakAt = previous + 1;
+                kerning = c.Kerning;
+                if ((kind is CharKind.Glyph or CharKind.NoBreakSpace) && pen + kerning + c.Advance > limit)
                 {
-                    width = widthAtBreak;
-                    return breakAt;
+                    bool cutsWord = breakAt <= start;
+                    b.BrokeWord |= cutsWord;
+                    int end = cutsWord ? i : breakAt;
+                    width = ContentWidth(characters, start, end);
+                    return end;
                 }
-                b.BrokeWord = true;
-                width = content;
-                return i;
             }
             float x = pen + kerning;
-            xs[i] = x;
-            advances[i] = advance;
-            pen = x + advance;
-            if (kind != CharKind.Space)
-                content = pen;
+            c.X = x;
+            pen = x + c.Advance;
             previous = i;
             previousKind = kind;
-            previousClass = breakClass;
+            previousClass = c.BreakClass;
         }
         width = pen;
-        return kinds.Length;
+        return characters.Length;
+    }
+
+    /// <summary>Where the last character of [start, end) that is not whitespace ends: a wrapped line's width without the spaces it hangs.</summary>
+    private static float ContentWidth(ReadOnlySpan<LayoutCharacter> characters, int start, int end)
+    {
+        for (int i = end - 1; i >= start; i--)
+        {
+            if (characters[i].Kind is CharKind.Glyph or CharKind.NoBreakSpace or CharKind.BreakOpportunity)
+                return characters[i].End;
+        }
+        return 0f;
     }
 
     private static void AddLine(TextLayoutBuffer b, int start, int end, float width, float lineSpacing)
@@ -114,7 +140,7 @@ internal static class TextLineBreaker
             Start = start,
             End = end,
             Width = width,
-            EndX = end > start ? b.X[end - 1] + b.Advance[end - 1] : 0f,
+            EndX = end > start ? b.Characters[end - 1].End : 0f,
             Ascent = float.MinValue,
             Descent = float.MaxValue,
         };
@@ -127,8 +153,9 @@ internal static class TextLineBreaker
         }
         else
         {
+            var characters = b.Characters;
             for (int i = first; i < last; i++)
-                Measure(b.Tables[b.StyleIds[i]], ref line, ref lineHeight);
+                Measure(b.Tables[characters[i].Style], ref line, ref lineHeight);
         }
         line.Pitch = lineHeight * lineSpacing;
         b.Lines.Add(line);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Engine;
@@ -106,15 +107,17 @@ internal sealed class TextOutput
     private static (float Left, float Width) InkSpan(TextLayoutBuffer b, in TextLine line)
     {
         float inkLeft = float.MaxValue, inkRight = float.MinValue;
+        var characters = b.Characters;
         for (int i = line.Start; i < line.End; i++)
         {
-            if (b.Kinds[i] != CharKind.Glyph)
+            ref var c = ref characters[i];
+            if (c.Kind != CharKind.Glyph)
                 continue;
-            var table = b.Tables[b.StyleIds[i]];
-            ref var entry = ref table.Get(b.CodePoints[i]);
+            var table = b.Tables[c.Style];
+            ref var entry = ref table.Get(c.CodePoint);
             if (!table.EnsureRasterized(ref entry))
                 continue;
-            float x = MathF.Round(b.X[i]) + entry.Left;
+            float x = MathF.Round(c.X) + entry.Left;
             inkLeft = MathF.Min(inkLeft, x);
             inkRight = MathF.Max(inkRight, x + entry.Width);
         }
@@ -129,15 +132,14 @@ internal sealed class TextOutput
         CollectionsMarshal.SetCount(Lines, lines.Count);
         var characters = CollectionsMarshal.AsSpan(Characters);
         var lineInfos = CollectionsMarshal.AsSpan(Lines);
-        var xs = b.X.AsSpan(0, length);
-        var advances = b.Advance.AsSpan(0, length);
+        var placed = b.Characters;
         for (int k = 0; k < lines.Count; k++)
         {
             var line = lines[k];
             float lineLeft = m_LineLeft[k], lineTop = m_LineTop[k];
             lineInfos[k] = new UILineInfo(line.Start, lineTop, line.Pitch, line.Pitch - (line.Ascent - line.Descent));
             for (int i = line.Start; i < line.End; i++)
-                characters[i] = new UICharInfo(new Vector2(lineLeft + xs[i], lineTop), advances[i]);
+                characters[i] = new UICharInfo(new Vector2(lineLeft + placed[i].X, lineTop), placed[i].Advance);
         }
         int lastLine = lines.Count - 1;
         characters[length] = new UICharInfo(new Vector2(m_LineLeft[lastLine] + lines[lastLine].EndX, m_LineTop[lastLine]), 0f);
@@ -152,16 +154,13 @@ internal sealed class TextOutput
         CollectionsMarshal.SetCount(Vertices, length * 4);
         var map = CollectionsMarshal.AsSpan(CharacterVertex);
         var vertices = CollectionsMarshal.AsSpan(Vertices);
-        var kinds = b.Kinds.AsSpan(0, length);
-        var codePoints = b.CodePoints.AsSpan(0, length);
-        var styles = b.StyleIds.AsSpan(0, length);
-        var xs = b.X.AsSpan(0, length);
-        var advances = b.Advance.AsSpan(0, length);
+        var characters = b.Characters;
         var colors = StyleColors(b);
         var tables = b.Tables;
         var atlas = font.Atlas;
         // A glyph placed below may grow the atlas; the caller then emits again with fresh values.
         int atlasVersion = atlas.Version, atlasGeneration = atlas.Generation;
+        var blankUv = atlas.BlankUv;
         map.Fill(-1);
         int count = 0;
         for (int k = 0; k < lineCount; k++)
@@ -171,25 +170,31 @@ internal sealed class TextOutput
             float baseline = MathF.Round(m_LineTop[k] - line.Ascent);
             for (int i = line.Start; i < line.End; i++)
             {
-                var kind = kinds[i];
-                if (kind is not (CharKind.Glyph or CharKind.Space or CharKind.NoBreakSpace))
+                ref var c = ref characters[i];
+                if (c.Kind is not (CharKind.Glyph or CharKind.Space or CharKind.NoBreakSpace))
                     continue;
                 map[i] = count;
                 var quad = vertices.Slice(count, 4);
                 count += 4;
-                int style = styles[i];
-                float x = lineLeft + xs[i];
-                if (kind == CharKind.Glyph)
+                float x = lineLeft + c.X;
+                var color = colors[c.Style];
+                if (c.Kind == CharKind.Glyph)
                 {
-                    var table = tables[style];
-                    ref var entry = ref table.Get(codePoints[i]);
-                    if ((entry.UvVersion == atlasVersion && entry.AtlasGeneration == atlasGeneration) || Prepare(table, ref entry, atlas))
+                    var table = tables[c.Style];
+                    ref var entry = ref table.Get(c.CodePoint);
+                    bool drawn = entry.UvVersion == atlasVersion && entry.AtlasGeneration == atlasGeneration;
+                    if (!drawn)
                     {
-                        WriteGlyph(quad, entry, x, baseline, colors[style]);
+                        drawn = Prepare(table, ref entry, atlas);
+                        blankUv = atlas.BlankUv;
+                    }
+                    if (drawn)
+                    {
+                        WriteGlyph(quad, entry, x, baseline, color);
                         continue;
                     }
                 }
-                WriteBlank(quad, x, x + advances[i], baseline, colors[style], atlas.BlankUv);
+                WriteBlank(quad, x, x + c.Advance, baseline, color, blankUv);
             }
         }
         CollectionsMarshal.SetCount(Vertices, count);
@@ -205,6 +210,7 @@ internal sealed class TextOutput
     }
 
     /// <summary>Places the glyph in the atlas if needed and works out its texture coordinates; false when it has nothing to draw.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static bool Prepare(GlyphTable table, ref GlyphEntry entry, GlyphAtlas atlas)
     {
         if (!table.EnsurePlaced(ref entry))

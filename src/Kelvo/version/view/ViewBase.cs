@@ -3,6 +3,7 @@ using Kelvo;
 using Kelvo.Hierarchy;
 using Kelvo.Timer;
 using Kelvo.Tween;
+using Kelvo.UI;
 
 namespace Version;
 
@@ -20,16 +21,26 @@ public abstract class ViewBase : IComparable<ViewBase>
 
     protected ViewBase(string path, int weight)
     {
+        PanelPath = path;
         m_weight = weight;
         m_Panel = LoadPanel(path);
         FillHierarchy();
     }
 
     /// <summary>
-    /// Loads a panel by asset path as the last child of the main canvas (the scripts' panel loader by default).
-    /// When it answers none, the view runs without a panel.
+    /// Loads a panel by asset path as the last child of the main canvas: the scripts' panel loader unless a
+    /// test installs another. When it answers none, the view runs without a panel.
     /// </summary>
-    public static Func<string, SceneObject?> PanelLoader { get; set; } = path => KelvoLuaHelper.LoadUIPanel(path, AppConfig.Instance?.MainUI)?.SceneObject;
+    public static Func<string, SceneObject?> PanelLoader { get; set; } = LoadUnderMainCanvas;
+
+    /// <summary>The default panel loader: the panel under the main canvas, holding its bundle reference.</summary>
+    public static SceneObject? LoadUnderMainCanvas(string path)
+    {
+        var main = AppConfig.Instance?.MainUI;
+        return main.IsAlive() ? KelvoLuaHelper.LoadUIPanel(path, main)?.SceneObject : null;
+    }
+
+    public string PanelPath { get; }
 
     public int Weight => m_weight;
 
@@ -79,25 +90,39 @@ public abstract class ViewBase : IComparable<ViewBase>
         return other == null ? 1 : m_weight.CompareTo(other.m_weight);
     }
 
-    /// <summary>Sets the text of a named label widget when the panel has it.</summary>
-    protected void SetText(string widget, string text) => GetHierarchy<Kelvo.UI.TextInterface>(widget)?.SetText(text);
+    /// <summary>Sets the text of a named label widget (a text or a rich text) when the panel has it.</summary>
+    protected void SetText(string widget, string text)
+    {
+        if (GetHierarchy<KText>(widget) is { } label)
+            label.SetText(text);
+        else
+            GetHierarchy<TextInterface>(widget)?.SetText(text);
+    }
 
-    /// <summary>Makes a named button run <paramref name="action"/> when the panel has it.</summary>
-    protected void OnClick(string widget, Action action) => GetHierarchy<Kelvo.UI.KButton>(widget)?.AddClickListener(action);
+    /// <summary>The scene object of a named widget, or none.</summary>
+    protected SceneObject? WidgetObject(string widget) => m_HierarchyMap.GetValueOrDefault(widget) switch
+    {
+        SceneObject obj when obj.IsAlive() => obj,
+        Component component when component.IsAlive() => component.SceneObject,
+        _ => null,
+    };
+
+    /// <summary>Makes a tap on the named widget (its button, or the widget itself) run <paramref name="action"/>, replacing what it ran before.</summary>
+    protected void OnClick(string widget, Action action)
+    {
+        if (WidgetObject(widget) is not { } obj)
+            return;
+        if (obj.GetComponent<KButton>() is { } button)
+        {
+            button.AddClickListener(action);
+            return;
+        }
+        var listener = obj.GetComponent<KPointerClickListener>() ?? obj.AddComponent<KPointerClickListener>();
+        listener.AddClick(action);
+    }
 
     /// <summary>Shows or hides a named widget when the panel has it.</summary>
-    protected void SetActive(string widget, bool active)
-    {
-        switch (m_HierarchyMap.GetValueOrDefault(widget))
-        {
-            case SceneObject obj when obj.IsAlive():
-                obj.SetActive(active);
-                break;
-            case Component component when component.IsAlive():
-                component.SceneObject.SetActive(active);
-                break;
-        }
-    }
+    protected void SetActive(string widget, bool active) => WidgetObject(widget)?.SetActive(active);
 
     private static SceneObject? LoadPanel(string path)
     {
