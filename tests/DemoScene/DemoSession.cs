@@ -150,9 +150,12 @@ public sealed class DemoSession : IDisposable
     public string? Text(string panel, string widget) => Widget<KText>(panel, widget)?.text;
 
     /// <summary>A tap in the middle of an element: press and release over two frames, as the mouse does.</summary>
-    public void Click(Component target)
+    public void Click(Component target) => ClickAt(ScreenCentre(target));
+
+    /// <summary>A tap at a screen point (pixels, origin bottom-left).</summary>
+    public void ClickAt(Vector2 point)
     {
-        Input.MoveMouse(ScreenCentre(target));
+        Input.MoveMouse(point);
         Step();
         Input.Press(KeyCode.Mouse0);
         Step();

@@ -67,5 +67,7 @@ public sealed class Frame
 
     public static bool Light(Color32 c) => c.R > 200 && c.G > 200 && c.B > 200;
 
+    public static bool Blue(Color32 c) => c.B > 110 && c.B > c.R + 60 && c.G is > 50 and < 110;
+
     public static bool Navy(Color32 c) => c.B > c.R + 25 && c.B is > 50 and < 140 && c.R < 70;
 }

@@ -17,6 +17,7 @@ public sealed class LobbyScenario
     private const int ROWS_TOP = 160;
     private const int ROWS_HEIGHT = 610;
     private const int SIDE = 170;
+    private const string OWN_LINE = "Hello from this window";
 
     private readonly DemoSession m_Game;
     private readonly string? m_Output;
@@ -98,9 +99,13 @@ public sealed class LobbyScenario
         var content = m_Game.Widget<Transform>("ChatPanel", "Content")!;
         m_Game.RunUntil(() => live.IsCompleted && content.ChildCount >= 3, "three lines in the chat");
         live.GetAwaiter().GetResult();
+        m_Game.Click("ChatPanel", "Input");
+        m_Game.Type(OWN_LINE);
+        m_Game.RunUntil(() => content.ChildCount >= 4, "the player's own line in the chat");
         var frame = Shot("chat");
         var rows = Enumerable.Range(0, content.ChildCount).Select(i => content.GetChild(i).Find("TxtText")!.SceneObject.GetComponent<KText>()!.text).ToList();
-        m_Checks.Add(new Check("chat: the lines of the other player, the live one last", rows.Count == 3 && rows[^1] == "Live from the second client", string.Join(" | ", rows)));
+        m_Checks.Add(new Check("chat: the other player's lines, the live one, then the player's own", rows.Count == 4 && rows[2] == "Live from the second client" && rows[3] == OWN_LINE, string.Join(" | ", rows)));
+        m_Checks.Add(Check.AtLeast("chat: the player's own line is in a blue bubble", frame.Count(30, 180, WIDTH - 60, 500, Frame.Blue), 3000, "blue pixels in the scroll view"));
         m_Checks.Add(Check.AtMost("chat: the lobby's buttons are hidden behind it", frame.Count(WIDTH - SIDE, 300, SIDE - 30, 300, Frame.Green), 400, "green pixels where the upgrade buttons were"));
         m_Checks.Add(Check.AtLeast("chat: the lines are written", frame.Count(30, 180, WIDTH - 60, 500, Frame.Light), 1200, "white text pixels in the scroll view"));
         m_Checks.Add(Check.AtLeast("chat: the senders are written in gold", frame.Count(30, 180, WIDTH - 60, 500, Frame.Gold), 80, "gold pixels in the scroll view"));

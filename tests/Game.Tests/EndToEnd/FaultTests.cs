@@ -1,5 +1,6 @@
 using DemoScene;
 using DevServer;
+using Kelvo.Module;
 using TestSupport;
 
 namespace Game.Tests.EndToEnd;
@@ -22,6 +23,42 @@ public sealed class FaultTests : IAsyncLifetime
     {
         await m_Server.StopAsync();
         m_Data.Dispose();
+    }
+
+    private static string? Localized(string key) => I18nModule.Instance?.GetValue(key);
+
+    private static void RetryAtThePopUp(DemoSession game, string contentKey)
+    {
+        game.RunUntil(() => Localized(contentKey) is { } text && game.Text("VersionPopPanel", "TxtContent") == text, $"the start-up pop-up saying {contentKey}");
+        Assert.DoesNotContain(game.DemoLines(), l => l.Contains("main started"));
+    }
+
+    [Fact]
+    public void APortalThatIsDownStopsAtTheNetworkErrorAndARetryGoesOn()
+    {
+        m_Server.Portal.Faults.Set(PortalFault.Status500, true);
+        using var game = DemoSession.Start(m_Server, m_Data.Path);
+        RetryAtThePopUp(game, "loading_c_8");
+
+        m_Server.Portal.Faults.ResetAll();
+        game.Click("VersionPopPanel", "BtnConfirm");
+        game.RunUntilLog("[demo] lobby ready");
+        Assert.Null(game.Panel("VersionPopPanel"));
+    }
+
+    [Fact]
+    public void BrokenUpdateFilesStopAtTheUpdateErrorWithoutInstallingThemAndARetryGoesOn()
+    {
+        m_Server.Portal.Faults.Set(PortalFault.ContentChanged, true, "/res/*");
+        using var game = DemoSession.Start(m_Server, m_Data.Path);
+        RetryAtThePopUp(game, "loading_c_7");
+        Assert.DoesNotContain("game_version", UpdateRecords.Installed(m_Data.Path, "lua").Keys);
+        Assert.False(File.Exists(Path.Combine(m_Data.Path, "update", "lua", "game_version")));
+
+        m_Server.Portal.Faults.ResetAll();
+        game.Click("VersionPopPanel", "BtnConfirm");
+        game.RunUntilLog("[demo] lobby ready");
+        Assert.Contains(game.DemoLines(), l => l.Contains("scripts 1.0.1"));
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using System.Numerics;
 using DemoScene;
 using DevServer;
 using Engine;
@@ -61,15 +62,10 @@ public sealed class LobbyTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task AChatLineFromAnotherPlayerArrivesLiveAndShowsInTheChatPanel()
+    public async Task ChatLinesGoBothWaysBetweenTheLobbyAndAnotherPlayer()
     {
-        var say = Task.Run(async () =>
-        {
-            await using var visitor = await SecondClient.JoinAsync(m_Server, "Visitor");
-            await visitor.SayAsync("hello from the other client");
-        });
-        m_Game.RunUntil(() => say.IsCompleted, "the other client's line to go out");
-        await say;
+        await using var visitor = await Run(SecondClient.JoinAsync(m_Server, "Visitor"));
+        await Run(visitor.SayAsync("hello from the other client"));
         m_Game.RunUntil(() => m_Game.Text("CityPanel", "TxtChatPreview") == "Visitor: hello from the other client", "the line in the lobby's chat preview");
         Assert.Equal("1", m_Game.Text("CityPanel", "TxtBadge"));
 
@@ -80,9 +76,55 @@ public sealed class LobbyTests : IAsyncLifetime
         Assert.Equal("hello from the other client", row.Find("TxtText")!.SceneObject.GetComponent<KText>()!.text);
         Assert.Equal("Visitor", row.Find("TxtSender")!.SceneObject.GetComponent<KText>()!.text);
 
+        string player = Assert.Single(m_Server.Data.World.Save(), p => p.Name != "Visitor").Name;
+        var heard = visitor.HearAsync(player);
+        m_Game.Click("ChatPanel", "Input");
+        m_Game.Type("greetings, Visitor");
+        var line = await Run(heard);
+        Assert.Equal("greetings, Visitor", line.Text);
+        m_Game.RunUntil(() => content.ChildCount == 2, "the player's own line in the chat");
+        Assert.Equal("", m_Game.Widget<KInputField>("ChatPanel", "Input")!.GetText());
+
         m_Game.PressKey(KeyCode.Escape);
         m_Game.RunUntil(() => m_Game.Panel("ChatPanel") == null, "the back key to close the chat");
         Assert.False(m_Game.Widget<SceneObject>("CityPanel", "Badge")!.ActiveSelf);
+        Assert.Equal(player + ": greetings, Visitor", m_Game.Text("CityPanel", "TxtChatPreview"));
+    }
+
+    /// <summary>Runs frames while a task of a client talking to the server completes, and gives its result.</summary>
+    private async Task<T> Run<T>(Task<T> task)
+    {
+        m_Game.RunUntil(() => task.IsCompleted, "the other client");
+        return await task;
+    }
+
+    private async Task Run(Task task)
+    {
+        m_Game.RunUntil(() => task.IsCompleted, "the other client");
+        await task;
+    }
+
+    [Fact]
+    public void TheVolumesAndMutesGoToTheSoundModuleAndStay()
+    {
+        m_Game.Click("CityPanel", "BtnSettings");
+        m_Game.RunUntil(() => m_Game.Panel("SettingsPanel") != null, "the settings panel");
+        var slider = m_Game.Widget<KSlider>("SettingsPanel", "SliderMusic")!;
+        Assert.Equal(0.5f, slider.GetValue());
+
+        float pixelsPerUnit = Screen.Width / AppConfig.Instance!.CanvasWidth;
+        m_Game.ClickAt(DemoSession.ScreenCentre(slider) + new Vector2(slider.Width * 0.3f * pixelsPerUnit, 0));
+        m_Game.Click("SettingsPanel", "CheckEffect");
+
+        Assert.InRange(KelvoLuaHelper.GetMusicVolume(), 0.7f, 0.9f);
+        Assert.InRange(Kelvo.Module.SoundModule.Instance!.MusicVolume, 0.7f, 0.9f);
+        Assert.True(KelvoLuaHelper.GetSoundMute());
+        Assert.False(KelvoLuaHelper.GetMusicMute());
+        m_Game.PressKey(KeyCode.Escape);
+        m_Game.Click("CityPanel", "BtnSettings");
+        m_Game.RunUntil(() => m_Game.Panel("SettingsPanel") != null, "the settings panel again");
+        Assert.InRange(m_Game.Widget<KSlider>("SettingsPanel", "SliderMusic")!.GetValue(), 0.7f, 0.9f);
+        Assert.True(m_Game.Widget<KCheckBox>("SettingsPanel", "CheckEffect")!.GetCheck());
     }
 
     [Fact]

@@ -1,0 +1,26 @@
+using TestSupport;
+
+namespace Game.Tests.Window;
+
+/// <summary>
+/// Runs the demo scene program in a real window (under a virtual display when there is none): the demo
+/// game against a development server of its own, its lobby in Chinese, English and Arabic (mirrored), the
+/// chat with another player's lines, and the connection banner while the game server drops connections,
+/// each frame checked by its pixels.
+/// </summary>
+public sealed class DemoSceneTests
+{
+    [Fact]
+    public void TheLobbyChatAndBannerDrawInAWindowInThreeLanguages()
+    {
+        Assert.True(HostProcess.CanOpenWindow, "No display and no xvfb-run: install xvfb (see README).");
+        using var folder = new TempFolder("demo-scene");
+        var (exit, output) = WindowProgram.Run("DemoScene.dll", TimeSpan.FromMinutes(4), folder.Path);
+
+        Assert.True(exit == 0, output);
+        Assert.Contains(" 0 failed", output);
+        Assert.DoesNotContain("FAIL", output);
+        foreach (string shot in new[] { "lobby_zh", "lobby_en", "lobby_ar", "chat", "banner" })
+            Assert.True(File.Exists(Path.Combine(folder.Path, shot + ".png")), shot + "\n" + output);
+    }
+}
