@@ -191,7 +191,7 @@ function app.start()
 end
 
 function app.update(dt)
-  if not started_ui then
+  if not started_ui and panels.ready() then
     started_ui = true
     if session.is_online() then
       open_lobby()

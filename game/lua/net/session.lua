@@ -154,6 +154,10 @@ end
 locate = function()
   set_state("locating")
   local config = AppConfig.Instance
+  if config == nil or config.PortalUrl == "" then
+    retry_later("no portal address is configured")
+    return
+  end
   local url = string.format("%s/env/init?os=%d&version=%s", config.PortalUrl, KelvoLuaHelper.GetSystemPlatform(), config.Version)
   KelvoLuaHelper.HttpRequestGet(url, "", on_environment, function()
     if session.state == "locating" then

@@ -29,6 +29,12 @@ local function root()
   return AppConfig.Instance.MainUIRoot
 end
 
+-- Whether the host has a UI to put panels in (the main UI root of the game scene).
+function panels.ready()
+  local config = AppConfig.Instance
+  return config ~= nil and config.MainUIRoot ~= nil
+end
+
 -- A layer object under the main UI root that fills it; the top layer is kept after the game layer.
 function panels.layer(name)
   local layer = KelvoLuaHelper.GetOrCreateChild(root(), name)

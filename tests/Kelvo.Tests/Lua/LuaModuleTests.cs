@@ -69,8 +69,14 @@ public sealed class LuaModuleTests : IDisposable
     [Fact]
     public void TheDemoMain_RegistersItsFunctions_AndSaysItStarted()
     {
-        string demo = File.ReadAllText(Path.Combine(RepositoryRoot(), "game", "lua", "main.lua"));
-        var module = Start(demo);
+        string scripts = Path.Combine(RepositoryRoot(), "game", "lua");
+        var files = Directory.EnumerateFiles(scripts, "*.lua", SearchOption.AllDirectories)
+            .ToDictionary(path => Flat(Path.GetRelativePath(scripts, path)[..^4]), File.ReadAllBytes);
+        files["proto_game.pb"] = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "proto", "game.pb"));
+        KelvoFrame.AddModule<LuaModule>();
+        var module = LuaModule.Instance!;
+        module.ScriptReader = name => files.GetValueOrDefault(Flat(name));
+        module.Init();
         Assert.Contains(m_Scope.Logs.Messages(LogType.Log), m => m.EndsWith("[demo] main started", StringComparison.Ordinal));
         Assert.NotNull(module.GetFunc(LuaEventDefine.UPDATE));
         Assert.Equal("*key", module.GetI18nLabel("key"));
@@ -222,6 +228,9 @@ public sealed class LuaModuleTests : IDisposable
         LuaModule.Instance!.Init();
         Assert.Equal("update", Eval(LuaModule.Instance, "return from"));
     }
+
+    /// <summary>A script's name as the packer stores it: lower case, "/" as "_".</summary>
+    private static string Flat(string name) => name.Replace('\\', '/').ToLowerInvariant().Replace('/', '_');
 
     private static string RepositoryRoot()
     {
