@@ -69,5 +69,7 @@ public sealed class Frame
 
     public static bool Blue(Color32 c) => c.B > 110 && c.B > c.R + 60 && c.G is > 50 and < 110;
 
+    public static bool ButtonBlue(Color32 c) => c.B > 150 && c.B > c.R + 70 && c.G > 70;
+
     public static bool Navy(Color32 c) => c.B > c.R + 25 && c.B is > 50 and < 140 && c.R < 70;
 }

@@ -45,6 +45,8 @@ public sealed class LobbyScenario
         LobbyLayout("ar", arabic, mirrored: true);
 
         ChooseLanguage("BtnLangZh", rtl: false);
+        Settings();
+        Upgrade();
         ChatWithMessages();
         ConnectionBanner();
         return m_Checks;
@@ -85,6 +87,29 @@ public sealed class LobbyScenario
         m_Checks.Add(new Check($"{language}: the settings button is on the {(mirrored ? "left" : "right")}", gearMine > 200 && gearMine > 3 * gearOther,
             $"{gearMine} light pixels there, {gearOther} on the other side"));
         m_Checks.Add(Check.AtLeast($"{language}: the resources are written", frame.Count(0, 76, WIDTH, 56, Frame.Light), 300, "white pixels in the resource line"));
+    }
+
+    private void Settings()
+    {
+        m_Game.Click("CityPanel", "BtnSettings");
+        m_Game.RunUntil(() => m_Game.Panel("SettingsPanel") != null, "the settings panel");
+        var frame = Shot("settings");
+        m_Checks.Add(Check.AtLeast("settings: the volume bars are filled", frame.Count(60, 300, 300, 200, Frame.Green), 2000, "green pixels in the volume rows"));
+        m_Checks.Add(Check.AtLeast("settings: the language buttons are drawn", frame.Count(40, 560, WIDTH - 80, 120, Frame.ButtonBlue), 6000, "blue pixels in the language row"));
+        m_Game.PressKey(KeyCode.Escape);
+        m_Game.RunUntil(() => m_Game.Panel("SettingsPanel") == null, "the settings to close");
+    }
+
+    private void Upgrade()
+    {
+        var farm = m_Game.Widget<Transform>("CityPanel", "Buildings")!.Find("Building2")!;
+        m_Game.Click(farm.Find("BtnUpgrade")!.SceneObject.GetComponent<KButton>()!);
+        m_Game.RunUntil(() => farm.Find("Progress")!.SceneObject.ActiveSelf, "the farm's upgrade bar");
+        var frame = Shot("upgrade");
+        int rowTop = ROWS_TOP + 103;
+        m_Checks.Add(Check.AtLeast("upgrade: the farm's bar fills in orange", frame.Count(90, rowTop + 60, 280, 28, Frame.Orange), 40, "orange pixels in the farm's bar"));
+        m_Checks.Add(Check.AtLeast("upgrade: the toast says so", frame.Count(60, HEIGHT / 2 - 30, WIDTH - 120, 60, c => c.R < 90 && c.G < 90 && c.B < 90), 8000, "dark toast pixels in the middle"));
+        m_Checks.Add(Check.AtLeast("upgrade: the farm's button turns grey", frame.Count(WIDTH - SIDE, rowTop + 10, SIDE, 80, c => Math.Abs(c.R - c.B) < 30 && c.R is > 110 and < 200), 3000, "grey pixels on the farm's button"));
     }
 
     private void ChatWithMessages()
