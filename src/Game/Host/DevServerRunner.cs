@@ -21,12 +21,17 @@ public sealed class DevServerRunner : IDisposable
     /// <summary>The portal's base URL ("http://127.0.0.1:PORT").</summary>
     public string PortalUrl => "http://127.0.0.1:" + m_Server.PortOf(m_Server.Portal);
 
-    public static DevServerRunner? Start()
+    /// <summary>The server's own folder inside the game's persistent folder: the players and the chat are kept there.</summary>
+    public const string DATA_FOLDER = "devserver";
+
+    /// <summary>Starts the server; with <paramref name="dataFolder"/> its game state is kept there across runs.</summary>
+    public static DevServerRunner? Start(string? dataFolder = null)
     {
         try
         {
             var options = new DevServerOptions
             {
+                DataFolder = dataFolder,
                 Portal = new PortalOptions { StorePath = Directory.Exists(UpdateStoreFolder) ? UpdateStoreFolder : null },
             };
             var server = DevServerHost.StartAsync(options).GetAwaiter().GetResult();

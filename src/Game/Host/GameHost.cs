@@ -32,10 +32,11 @@ public sealed class GameHost
         if (backend == null)
             return ExitFailure;
         var clock = m_Options.FixedStep ? (IClock)new ManualClock() : new SystemClock();
+        string persistent = m_Options.DataFolder ?? Application.DefaultPersistentDataPath();
         using var loop = new EngineLoop(new EngineSettings
         {
             DataPath = PackageFolder,
-            PersistentDataPath = m_Options.DataFolder ?? Application.DefaultPersistentDataPath(),
+            PersistentDataPath = persistent,
             Clock = clock,
             Backend = backend,
             ScreenWidth = m_Options.Width,
@@ -51,7 +52,7 @@ public sealed class GameHost
         DevServerRunner? server = null;
         if (m_Options.StartDevServer)
         {
-            server = DevServerRunner.Start();
+            server = DevServerRunner.Start(Path.Combine(persistent, DevServerRunner.DATA_FOLDER));
             if (server != null)
                 loop.Own(server);
             if (server != null && !server.TurnOn(m_Options.Faults, out string unknown))
