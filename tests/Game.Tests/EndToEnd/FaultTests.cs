@@ -82,4 +82,23 @@ public sealed class FaultTests : IAsyncLifetime
         game.RunUntil(() => game.DemoLines().Count(l => l.Contains("chat joined")) == 2, "the chat to join again");
         Assert.NotNull(game.Panel("CityPanel"));
     }
+
+    [Fact]
+    public void AChatServerThatGoesAwayIsJoinedAgainWhileTheCityStaysOnline()
+    {
+        using var game = DemoSession.Start(m_Server, m_Data.Path);
+        game.RunUntilLog("[demo] chat joined");
+        game.Click("CityPanel", "BtnChat");
+        game.RunUntil(() => game.Panel("ChatPanel") != null, "the chat panel");
+
+        Assert.True(m_Server.Faults.Set("chat.abort", true));
+        game.RunUntil(() => game.Text("ChatPanel", "TxtStatus") == "聊天已断开，正在重连...", "the chat's offline notice");
+        game.RunFor(TimeSpan.FromSeconds(2));
+        Assert.DoesNotContain(game.DemoLines(), l => l.Contains("online -> waiting"));
+        Assert.Null(game.Panel("BannerPanel"));
+
+        Assert.True(m_Server.Faults.Set("chat.abort", false));
+        game.RunUntil(() => game.DemoLines().Count(l => l.Contains("chat joined")) == 2, "the chat to join again", TimeSpan.FromSeconds(30));
+        game.RunUntil(() => game.Text("ChatPanel", "TxtStatus") == "", "the notice to go");
+    }
 }
