@@ -31,6 +31,7 @@ public sealed class LobbyScenario
 
     public List<Check> Run()
     {
+        BrokenUpdate();
         m_Game.RunUntilLog("[demo] lobby ready");
         var chinese = Shot("lobby_zh");
         LobbyLayout("zh", chinese, mirrored: false);
@@ -50,6 +51,19 @@ public sealed class LobbyScenario
         ChatWithMessages();
         ConnectionBanner();
         return m_Checks;
+    }
+
+    /// <summary>The session starts with the update files served broken: the update-error pop-up over the loading view, then a retry once they are well.</summary>
+    private void BrokenUpdate()
+    {
+        string expected = "";
+        m_Game.RunUntil(() => Kelvo.Module.I18nModule.Instance?.GetValue("loading_c_7") is { } text && m_Game.Text("VersionPopPanel", "TxtContent") == (expected = text), "the update-error pop-up");
+        var frame = Shot("update_error");
+        m_Checks.Add(Check.AtLeast("update error: the pop-up's text is written", frame.Count(60, 380, WIDTH - 120, 200, Frame.Light), 300, "light text pixels in the pop-up"));
+        m_Checks.Add(Check.AtLeast("update error: its buttons are drawn", frame.Count(40, 480, WIDTH - 80, 220, c => Frame.Green(c) || Frame.ButtonBlue(c)), 3000, "button pixels"));
+        m_Checks.Add(new Check("update error: nothing broken was installed", !File.Exists(Path.Combine(m_Game.DataFolder, "update", "lua", "game_version")), "update/lua/game_version is absent"));
+        m_Game.Server.Portal.Faults.ResetAll();
+        m_Game.Click("VersionPopPanel", "BtnConfirm");
     }
 
     private Frame Shot(string name)

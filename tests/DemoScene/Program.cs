@@ -4,8 +4,9 @@ using Engine;
 using Engine.Raylib;
 
 // Plays the demo game in a real window against a development server of its own, the way a person would:
-// the lobby in Chinese, English and Arabic (mirrored), the chat with lines from another player, and the
-// connection banner while the game server drops every connection. Each screen is read back, written as
+// a fresh install whose update files come broken (the update-error pop-up, then a retry), the lobby in
+// Chinese, English and Arabic (mirrored), the settings, an upgrade, the chat with lines from another
+// player and its own, and the connection banner while the game server drops every connection. Each screen is read back, written as
 // a PNG into OUTPUT (when given) and checked by its pixels; one line per check is printed.
 // Usage: DemoScene [OUTPUT]. Exit 0 when every check passes, 1 when one fails, 2 without a window.
 // Everything runs on the main thread, which owns the window's GL context: no await here.
@@ -29,6 +30,7 @@ try
         await visitor.SayAsync("Welcome to the realm!");
         await visitor.SayAsync("The farm needs wood, who can trade?");
     }).GetAwaiter().GetResult();
+    server.Portal.Faults.Set(PortalFault.ContentChanged, true, "/res/*");
     using var game = DemoSession.Start(server, data, backend, LobbyScenario.WIDTH, LobbyScenario.HEIGHT);
     checks = new LobbyScenario(game, output).Run();
 }

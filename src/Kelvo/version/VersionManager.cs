@@ -195,6 +195,9 @@ public sealed class VersionManager : Singleton<VersionManager>
         if (!m_IsWork)
             return;
         m_IsWork = false;
+        // Bundles opened during the start-up (a pop-up's atlas, say) were read from the package; closed now,
+        // the game opens them again from where the updated manifest says they are.
+        LoadModule.Instance?.ClearVersion();
         LoadModule.Instance?.HotReload();
         AtlasModule.Instance?.HotReload();
         if (LuaModule.Instance == null)

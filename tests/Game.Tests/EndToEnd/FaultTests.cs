@@ -59,6 +59,7 @@ public sealed class FaultTests : IAsyncLifetime
         game.Click("VersionPopPanel", "BtnConfirm");
         game.RunUntilLog("[demo] lobby ready");
         Assert.Contains(game.DemoLines(), l => l.Contains("scripts 1.0.1"));
+        Assert.NotNull(game.Widget<Kelvo.UI.KImage>("CityPanel", "ImgCrown")!.sprite);
     }
 
     [Theory]

@@ -20,7 +20,7 @@ public sealed class DemoSceneTests
         Assert.True(exit == 0, output);
         Assert.Contains(" 0 failed", output);
         Assert.DoesNotContain("FAIL", output);
-        foreach (string shot in new[] { "lobby_zh", "lobby_en", "lobby_ar", "settings", "upgrade", "chat", "banner" })
+        foreach (string shot in new[] { "update_error", "lobby_zh", "lobby_en", "lobby_ar", "settings", "upgrade", "chat", "banner" })
             Assert.True(File.Exists(Path.Combine(folder.Path, shot + ".png")), shot + "\n" + output);
     }
 }
