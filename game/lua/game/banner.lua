@@ -82,14 +82,6 @@ function banner.arm()
   banner.armed = true
 end
 
--- Whether the banner is showing, and its text.
-function banner.showing()
-  if view and view.object.ActiveSelf then
-    return view.text:GetText()
-  end
-  return nil
-end
-
 -- The panel again in the current language (after a language change).
 function banner.rebuild()
   if view then

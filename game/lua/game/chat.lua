@@ -171,13 +171,4 @@ function panel.unbind(view)
   end
 end
 
--- The texts of the rows shown, oldest first, as "sender: text" (for the log and tests).
-function panel.shown_lines()
-  local lines = {}
-  for _, line in ipairs(chat.lines) do
-    lines[#lines + 1] = line.sender .. ": " .. line.text
-  end
-  return lines
-end
-
 return panel

@@ -2,8 +2,8 @@
 -- data model: the resources in the top bar (counting up or down with the tween engine's value
 -- jumps when they change), one row per building (level, production, the next level's cost, or the
 -- running upgrade's bar and countdown) with its upgrade button, the collect button with what is
--- waiting, and the latest chat line with the unread count. The buttons ask game.actions; the
--- panel itself only shows. It writes "[demo] lobby ready" the first time it shows a loaded city.
+-- waiting, and the latest chat line with the unread count. The buttons call city.actions (set by
+-- game.app); the panel itself only shows. It writes "[demo] lobby ready" the first time it shows a loaded city.
 
 local log = require "core.log"
 local timer = require "core.timer"

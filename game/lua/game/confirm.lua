@@ -41,9 +41,4 @@ function confirm.bind(view)
   view:get("BtnCancel"):AddClickListener(function() answer(spec.on_cancel) end)
 end
 
--- The title key of the open question, or nil.
-function confirm.asking()
-  return panels.is_open(confirm) and question and question.title or nil
-end
-
 return confirm

@@ -36,7 +36,6 @@ return {
   city_upgrade_done = "بلغ {1} المستوى {2}!",
   city_chat = "دردشة",
   city_chat_empty = "لا رسائل بعد. قل مرحبًا!",
-  city_army = "الجيش",
 
   result_not_enough_resources = "الموارد غير كافية",
   result_builder_busy = "البنّاء مشغول بترقية أخرى",
@@ -52,7 +51,6 @@ return {
   chat_placeholder = "قل شيئًا...",
   chat_send = "إرسال",
   chat_offline = "الدردشة غير متصلة. جارٍ إعادة الاتصال...",
-  chat_online = "{1} في الغرفة",
 
   settings_title = "الإعدادات",
   settings_music = "الموسيقى",

@@ -36,7 +36,6 @@ return {
   city_upgrade_done = "{1} reached Lv. {2}!",
   city_chat = "Chat",
   city_chat_empty = "No messages yet. Say hello!",
-  city_army = "Army",
 
   result_not_enough_resources = "Not enough resources",
   result_builder_busy = "The builder is busy with another upgrade",
@@ -52,7 +51,6 @@ return {
   chat_placeholder = "Say something...",
   chat_send = "Send",
   chat_offline = "Chat is offline. Reconnecting...",
-  chat_online = "{1} in the room",
 
   settings_title = "Settings",
   settings_music = "Music",

@@ -36,7 +36,6 @@ return {
   city_upgrade_done = "{1}升到了{2}级！",
   city_chat = "聊天",
   city_chat_empty = "还没有消息，打个招呼吧！",
-  city_army = "军队",
 
   result_not_enough_resources = "资源不足",
   result_builder_busy = "建造者正在进行其他升级",
@@ -52,7 +51,6 @@ return {
   chat_placeholder = "说点什么...",
   chat_send = "发送",
   chat_offline = "聊天已断开，正在重连...",
-  chat_online = "房间里有 {1} 人",
 
   settings_title = "设置",
   settings_music = "音乐",

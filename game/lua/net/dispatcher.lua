@@ -34,7 +34,7 @@ function dispatcher.off(name, handle)
   end
 end
 
--- Hands a decoded message to its handlers (also used by tests of the scripts).
+-- Hands a decoded message to its handlers.
 function dispatcher.deliver(name, message)
   local listeners = handlers[name]
   if listeners then

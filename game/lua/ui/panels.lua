@@ -185,13 +185,4 @@ function panels.rebuild()
   panels.layer(panels.TOP_LAYER)
 end
 
--- The names of the open panels, bottom first (for the log and tests).
-function panels.names()
-  local names = {}
-  for _, module in ipairs(stack) do
-    names[#names + 1] = module.NAME
-  end
-  return names
-end
-
 return panels

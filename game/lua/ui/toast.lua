@@ -3,7 +3,6 @@
 -- replaces the one showing.
 --
 --   toast.show(i18n.label("result_builder_busy"))
---   toast.current()        -- the text showing, or nil
 
 local log = require "core.log"
 local timer = require "core.timer"
@@ -50,13 +49,6 @@ function toast.show(text)
       view.object:SetActive(false)
     end)
   end)
-end
-
-function toast.current()
-  if view and view.object.ActiveSelf then
-    return view.text:GetText()
-  end
-  return nil
 end
 
 return toast
