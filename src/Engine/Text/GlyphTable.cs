@@ -14,7 +14,6 @@ internal sealed class GlyphTable
 
     private readonly Font m_Font;
     private readonly IGlyphSource[] m_Sources;
-    private readonly bool[] m_Kerns;
     private readonly GlyphEntry[]?[] m_Pages = new GlyphEntry[256][];
     private readonly Dictionary<int, GlyphEntry> m_Supplementary = new();
     private const int KerningCacheSize = 1024;
@@ -24,7 +23,6 @@ internal sealed class GlyphTable
     {
         m_Font = font;
         m_Sources = font.Sources.ToArray();
-        m_Kerns = m_Sources.Select(source => source.HasKerning).ToArray();
         PixelSize = pixelSize;
         Style = style;
         var metrics = font.PrimaryMetrics;
@@ -57,13 +55,16 @@ internal sealed class GlyphTable
         return ref GetSlowly(codePoint);
     }
 
-    /// <summary>The kerning between a glyph of a face and an entry drawn after it, in pixels; 0 across faces.</summary>
+    /// <summary>
+    /// The kerning between a glyph and an entry drawn after it, in pixels, given the left glyph's
+    /// <see cref="GlyphEntry.KerningFaceAsLeft"/>: 0 across faces and unless both glyphs are in some pair.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public float Kerning(int leftSource, int leftGlyph, in GlyphEntry right)
+    public float Kerning(int leftFace, int leftGlyph, in GlyphEntry right)
     {
-        if (leftSource < 0 || leftSource != right.SourceIndex || !m_Kerns[leftSource])
+        if (leftFace == 0 || leftFace != right.KerningFaceAsRight)
             return 0f;
-        return CachedKerning(leftSource, leftGlyph, right.Glyph);
+        return CachedKerning(leftFace - 1, leftGlyph, right.Glyph);
     }
 
     /// <summary>Rasterises the entry's bitmap box once; false when it has no ink.</summary>
@@ -142,9 +143,13 @@ internal sealed class GlyphTable
             entry.Advance = choice.BlankAdvanceEm * PixelSize;
             return;
         }
+        var source = m_Sources[choice.SourceIndex];
+        short face = (short)(choice.SourceIndex + 1);
+        entry.KerningFaceAsLeft = source.KernsWithNext(choice.Glyph) ? face : (short)0;
+        entry.KerningFaceAsRight = source.KernsWithPrevious(choice.Glyph) ? face : (short)0;
         entry.SynthesizeBold = choice.SynthesizeBold;
         entry.SynthesizeItalic = choice.SynthesizeItalic;
-        entry.Advance = m_Sources[choice.SourceIndex].GetAdvance(choice.Glyph) * PixelSize + (choice.SynthesizeBold ? BoldOffset : 0);
+        entry.Advance = source.GetAdvance(choice.Glyph) * PixelSize + (choice.SynthesizeBold ? BoldOffset : 0);
     }
 
     private bool Rasterize(ref GlyphEntry entry, bool storePixels)
