@@ -56,6 +56,22 @@ internal sealed class GlyphTable
     }
 
     /// <summary>
+    /// The entry of a basic-plane character already placed with texture coordinates of the given atlas
+    /// version and generation, or a null reference: a drawing loop then leaves for the slow way.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public ref GlyphEntry FindReady(int codePoint, int uvVersion, int atlasGeneration)
+    {
+        if ((uint)codePoint <= 0xFFFF && m_Pages[codePoint >> 8] is { } page)
+        {
+            ref var entry = ref page[codePoint & 0xFF];
+            if (entry.Resolved && entry.UvVersion == uvVersion && entry.AtlasGeneration == atlasGeneration)
+                return ref entry;
+        }
+        return ref Unsafe.NullRef<GlyphEntry>();
+    }
+
+    /// <summary>
     /// The kerning between a glyph and an entry drawn after it, in pixels, given the left glyph's
     /// <see cref="GlyphEntry.KerningFaceAsLeft"/>: 0 across faces and unless both glyphs are in some pair.
     /// </summary>
