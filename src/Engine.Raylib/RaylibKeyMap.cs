@@ -15,6 +15,7 @@ internal static class RaylibKeyMap
             (KeyCode.Backspace, KeyboardKey.Backspace),
             (KeyCode.Tab, KeyboardKey.Tab),
             (KeyCode.Return, KeyboardKey.Enter),
+            (KeyCode.KeypadEnter, KeyboardKey.KpEnter),
             (KeyCode.Escape, KeyboardKey.Escape),
             (KeyCode.Space, KeyboardKey.Space),
             (KeyCode.Delete, KeyboardKey.Delete),

@@ -41,7 +41,7 @@ public sealed class PackedContentTests : IDisposable
         Assert.Equal("VersionPanel", panel.Name);
         var progress = panel.Transform.Find("LoadingNode/ImgProgressBg/ImgProgress");
         Assert.IsType<RectTransform>(progress);
-        Assert.Equal(new Vector2(440, 28), ((RectTransform)progress!).SizeDelta);
+        Assert.Equal(new Vector2(520, 26), ((RectTransform)progress!).SizeDelta);
         Assert.NotNull(panel.Transform.Find("ButtonBar/BtnFix/Txt"));
         var hierarchy = panel.GetComponent<Kelvo.Hierarchy.NodeHierarchy>()!;
         Assert.Same(panel.Transform.Find("LoadingNode")!.SceneObject, hierarchy.GetWidget("LoadingNode"));
@@ -74,7 +74,7 @@ public sealed class PackedContentTests : IDisposable
         Assert.Equal(new Vector2(208 - padding.X - padding.Z, 80 - padding.Y - padding.W), button.Rect.Size);
         Assert.Equal(new Vector4(30) - padding, button.Border);
         var config = Open("data_ui_atlasconfig.abpack").LoadAsset<Kelvo.Load.AtlasConfig>("atlasconfig")!;
-        Assert.Equal(new[] { "common", "emoji", "world" }, config.atlasList.Select(a => a.name));
+        Assert.Equal(new[] { "common", "emoji", "version", "world" }, config.atlasList.Select(a => a.name));
         Assert.Equal(padding, config.atlasList[0].paddingList.Single(p => p.name == "btn_blue").padding);
         for (int i = 0; i < sprites.Length; i++)
         {

@@ -126,13 +126,19 @@ public sealed class EventSystem : UIBehaviour
 
     internal void Process()
     {
+        bool selectedUsedKeys = false;
         if (CurrentSelectedObject != null)
-            ExecuteEvents.Execute(CurrentSelectedObject, BaseData(), ExecuteEvents.UpdateSelectedHandler);
+        {
+            var data = BaseData();
+            ExecuteEvents.Execute(CurrentSelectedObject, data, ExecuteEvents.UpdateSelectedHandler);
+            selectedUsedKeys = data.Used;
+        }
         if (Input.TouchesAreReal)
             ProcessTouches();
         else if (Input.MousePresent)
             ProcessMouse();
-        if (SendNavigationEvents && CurrentSelectedObject != null)
+        // An object that took this frame's keys (an input field typing) gets no submit or cancel for them.
+        if (SendNavigationEvents && !selectedUsedKeys && CurrentSelectedObject != null)
         {
             if (Input.GetKeyDown(KeyCode.Return))
                 ExecuteEvents.Execute(CurrentSelectedObject, BaseData(), ExecuteEvents.SubmitHandler);

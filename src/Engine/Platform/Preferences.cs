@@ -13,6 +13,7 @@ public static class Preferences
     public const string FileName = "prefs.json";
 
     private static readonly object s_Lock = new();
+    private static readonly object s_SaveLock = new();
     private static readonly Dictionary<string, int> s_Ints = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, float> s_Floats = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, string> s_Strings = new(StringComparer.Ordinal);
@@ -105,28 +106,35 @@ public static class Preferences
         }
     }
 
-    /// <summary>Writes the store to its file (temp file, then rename); a failure is logged and the store kept.</summary>
+    /// <summary>
+    /// Writes the store to its file (temp file, then rename); a failure is logged and the store kept. Saves
+    /// from several threads land one after another, each with the store as it was when it began, so an older
+    /// snapshot never replaces a newer one.
+    /// </summary>
     public static void Save()
     {
-        string json;
-        string? path;
-        lock (s_Lock)
+        lock (s_SaveLock)
         {
-            path = s_Path;
-            if (path == null)
-                return;
-            json = Serialize();
-            s_Dirty = false;
-        }
-        try
-        {
-            AtomicFile.WriteAllText(path, json);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
+            string json;
+            string? path;
             lock (s_Lock)
-                s_Dirty = true;
-            Log.Error($"The preferences could not be saved to {path}: {e.Message}");
+            {
+                path = s_Path;
+                if (path == null)
+                    return;
+                json = Serialize();
+                s_Dirty = false;
+            }
+            try
+            {
+                AtomicFile.WriteAllText(path, json);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                lock (s_Lock)
+                    s_Dirty = true;
+                Log.Error($"The preferences could not be saved to {path}: {e.Message}");
+            }
         }
     }
 

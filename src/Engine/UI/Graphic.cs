@@ -17,7 +17,8 @@ namespace Engine;
 [DisallowMultipleComponent]
 public abstract class Graphic : UIBehaviour, ICanvasElement
 {
-    private static readonly VertexHelper s_VertexHelper = new();
+    private static readonly List<VertexHelper> s_VertexHelpers = new() { new VertexHelper() };
+    private static int s_GeometryDepth;
     private static readonly List<IMeshModifier> s_MeshModifiers = new();
     private static readonly List<IMaterialModifier> s_MaterialModifiers = new();
 
@@ -193,20 +194,31 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     /// <summary>Builds the mesh now and hands it to the renderer.</summary>
     protected virtual void UpdateGeometry()
     {
-        var helper = s_VertexHelper;
-        helper.Clear();
-        var rect = RectTransform.Rect;
-        if (rect.Width > 0f && rect.Height > 0f && float.IsFinite(rect.Width) && float.IsFinite(rect.Height))
-            OnPopulateMesh(helper);
-        s_MeshModifiers.Clear();
-        SceneObject.GetComponents(s_MeshModifiers);
-        foreach (var modifier in s_MeshModifiers.ToArray())
+        // A rebuild can start another one while it fills its mesh (a font atlas that grows during a text's
+        // generation rebuilds the font's other texts at once), so each level of nesting has a helper of its own.
+        if (s_GeometryDepth == s_VertexHelpers.Count)
+            s_VertexHelpers.Add(new VertexHelper());
+        var helper = s_VertexHelpers[s_GeometryDepth++];
+        try
         {
-            if (modifier is Behaviour { IsActiveAndEnabled: false })
-                continue;
-            modifier.ModifyMesh(helper);
+            helper.Clear();
+            var rect = RectTransform.Rect;
+            if (rect.Width > 0f && rect.Height > 0f && float.IsFinite(rect.Width) && float.IsFinite(rect.Height))
+                OnPopulateMesh(helper);
+            s_MeshModifiers.Clear();
+            SceneObject.GetComponents(s_MeshModifiers);
+            foreach (var modifier in s_MeshModifiers.ToArray())
+            {
+                if (modifier is Behaviour { IsActiveAndEnabled: false })
+                    continue;
+                modifier.ModifyMesh(helper);
+            }
+            CanvasRenderer.SetMesh(helper);
         }
-        CanvasRenderer.SetMesh(helper);
+        finally
+        {
+            s_GeometryDepth--;
+        }
     }
 
     protected virtual void UpdateMaterial()

@@ -21,5 +21,7 @@ internal static class UISystem
         Collider.ResetRegistry();
         Selectable.ResetRegistry();
         GuiSystem.Reset();
+        TouchScreenKeyboard.Reset();
+        InputMethod.Reset();
     }
 }

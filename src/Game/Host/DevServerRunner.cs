@@ -41,5 +41,21 @@ public sealed class DevServerRunner : IDisposable
         }
     }
 
+    /// <summary>Turns on the named fault switches (socket or portal ones); false with the first name no switch has.</summary>
+    public bool TurnOn(IEnumerable<string> faults, out string unknown)
+    {
+        foreach (string name in faults)
+        {
+            if (!m_Server.Faults.Set(name, true) && !m_Server.Portal.Faults.Set(name, true))
+            {
+                unknown = name;
+                return false;
+            }
+            Log.Info($"Development server fault on: {name}");
+        }
+        unknown = string.Empty;
+        return true;
+    }
+
     public void Dispose() => m_Server.StopAsync().GetAwaiter().GetResult();
 }

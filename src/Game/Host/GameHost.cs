@@ -54,6 +54,11 @@ public sealed class GameHost
             server = DevServerRunner.Start();
             if (server != null)
                 loop.Own(server);
+            if (server != null && !server.TurnOn(m_Options.Faults, out string unknown))
+            {
+                Console.Error.WriteLine($"error: the development server has no fault switch '{unknown}'");
+                return ExitUsage;
+            }
         }
         GameScene.Build(loop, server?.PortalUrl);
         return RunFrames(loop, clock as ManualClock, until);

@@ -17,6 +17,9 @@ public sealed record HostOptions
     /// <summary>Whether to start the development server in-process and point the portal at it.</summary>
     public bool StartDevServer { get; init; } = true;
 
+    /// <summary>Fault switches of the development server to turn on at start ("portal.trickle", "game.abort"...).</summary>
+    public IReadOnlyList<string> Faults { get; init; } = Array.Empty<string>();
+
     public const string Usage = """
         usage: Kelvo.Game [options]
           --headless           run without a window, frames paced to real time
@@ -28,6 +31,7 @@ public sealed record HostOptions
           --data DIR           the persistent data folder (default: the user's data folder)
           --size WxH           window (or headless screen) size in pixels, default 540x960
           --no-server          do not start the development server; use the package's portal address
+          --fault NAME         turn on a fault switch of the development server (repeatable), e.g. portal.trickle
           --help               show this text
         """;
 }

@@ -31,6 +31,12 @@ public static class HostOptionsParser
                 case "--no-server":
                     options = options with { StartDevServer = false };
                     break;
+                case "--fault":
+                    var fault = Value();
+                    if (string.IsNullOrEmpty(fault))
+                        return Fail("--fault needs the name of a fault switch, such as portal.trickle", out error);
+                    options = options with { Faults = [.. options.Faults, fault] };
+                    break;
                 case "--help":
                 case "-h":
                     options = options with { Help = true };
@@ -74,6 +80,8 @@ public static class HostOptionsParser
         }
         if (options.FixedStep && !options.Headless)
             return Fail("--fixed-step needs --headless", out error);
+        if (options.Faults.Count > 0 && !options.StartDevServer)
+            return Fail("--fault needs the development server; leave out --no-server", out error);
         if (options.Screenshot != null && options.Headless)
             return Fail("--screenshot needs a window; leave out --headless", out error);
         return true;

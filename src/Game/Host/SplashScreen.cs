@@ -3,7 +3,10 @@ using Engine;
 
 namespace Game.Host;
 
-/// <summary>A start-up backdrop drawn straight to the device until the game draws its own screens.</summary>
+/// <summary>
+/// A start-up backdrop drawn straight to the device until the game draws its own screens: it goes away
+/// once the framework has launched, since the start-up views open in that frame.
+/// </summary>
 public sealed class SplashScreen : Behaviour
 {
     private static readonly int[] s_Quad = { 0, 1, 2, 2, 3, 0 };
@@ -22,7 +25,15 @@ public sealed class SplashScreen : Behaviour
             EngineLoop.Current.Render -= Draw;
     }
 
-    protected override void Update() => m_Glow = 0.5f + 0.5f * MathF.Sin(Time.UnscaledTime * 2f);
+    protected override void Update()
+    {
+        if (Kelvo.GameMain.Instance is { IsLaunched: true })
+        {
+            Enabled = false;
+            return;
+        }
+        m_Glow = 0.5f + 0.5f * MathF.Sin(Time.UnscaledTime * 2f);
+    }
 
     private void Draw(IGraphicsDevice device)
     {

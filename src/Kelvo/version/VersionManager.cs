@@ -20,11 +20,7 @@ public sealed class VersionManager : Singleton<VersionManager>
     public const string DEFAULT_LANG = "zh";
     public const string CG_END = "CGEnd";
     public const string CG_END_MESSAGE = "{\"module\":\"CGEnd\"}";
-    public const string SHADER_VARIANTS = "data/variant/TheShaderVariantForAll";
     public const string ALBUM_FOLDER = "localAlbum";
-
-    /// <summary>The atlas module reloads from the updated files at the hand-over; reached by its registered name.</summary>
-    private const string ATLAS_MODULE = "AtlasModule";
 
     public static string Support_URL = "http://#";
     public static string Update_URL = "http://#";
@@ -190,18 +186,22 @@ public sealed class VersionManager : Singleton<VersionManager>
     private void PopRetry(string contentKey) => OpenView<VersionPopView>().Init(Localize("common_c_3"), Localize(contentKey), Localize("login_b_7"), Localize("login_b_5"),
         RunStep, Application.Quit, hideClose: true, notClose: false);
 
-    /// <summary>The hand-over: the load and atlas modules reload from the updated files, the Lua module starts, its labels replace the start-up ones, and the views close.</summary>
+    /// <summary>
+    /// The hand-over: the load and atlas modules reload from the updated files, the Lua module starts, its labels
+    /// replace the start-up ones, the shader variants warm up, and the views close.
+    /// </summary>
     private void StartGame()
     {
         if (!m_IsWork)
             return;
         m_IsWork = false;
         LoadModule.Instance?.HotReload();
-        ModuleManager.Instance.Get(ATLAS_MODULE)?.HotReload();
+        AtlasModule.Instance?.HotReload();
         if (LuaModule.Instance == null)
             KelvoFrame.AddModule<LuaModule>();
         LuaModule.Instance?.Init();
         KelvoUI.RegisterGetI18nLabelAction(key => LuaModule.Instance?.GetI18nLabel(key) ?? I18nModule.MISSING_PREFIX + key);
+        LoadHelper.LoadShaderVariantCollection()?.WarmUp();
         CleanViews();
     }
 

@@ -23,6 +23,25 @@ public sealed class PreferencesTests : IDisposable
     private string PrefsFile => m_Folder.File("prefs.json");
 
     [Fact]
+    public void SavesFromSeveralThreadsNeverLeaveAnOlderStoreOnDisk()
+    {
+        Preferences.Load(PrefsFile);
+        var threads = Enumerable.Range(0, 8).Select(t => new Thread(() =>
+        {
+            for (int i = 0; i < 40; i++)
+            {
+                Preferences.SetInt($"t{t}_{i}", i);
+                Preferences.Save();
+            }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        Preferences.Load(PrefsFile);
+        for (int t = 0; t < 8; t++)
+            Assert.Equal(39, Preferences.GetInt($"t{t}_39", -1));
+    }
+
+    [Fact]
     public void ReadsGiveTheDefaultForMissingKeysAndKeysOfAnotherType()
     {
         Preferences.Load(PrefsFile);

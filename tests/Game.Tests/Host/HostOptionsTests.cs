@@ -8,7 +8,7 @@ public sealed class HostOptionsTests
     public void ParsesEveryOption()
     {
         Assert.True(HostOptionsParser.TryParse(
-            new[] { "--headless", "--fixed-step", "--frames", "12", "--until", "lobby ready", "--timeout", "2.5", "--data", "d", "--size", "300x400" },
+            new[] { "--headless", "--fixed-step", "--frames", "12", "--until", "lobby ready", "--timeout", "2.5", "--data", "d", "--size", "300x400", "--fault", "portal.trickle", "--fault", "game.abort" },
             out var options, out _));
         Assert.True(options.Headless && options.FixedStep);
         Assert.Equal(12, options.Frames);
@@ -16,6 +16,7 @@ public sealed class HostOptionsTests
         Assert.Equal(2.5, options.TimeoutSeconds);
         Assert.Equal(Path.GetFullPath("d"), options.DataFolder);
         Assert.Equal((300, 400), (options.Width, options.Height));
+        Assert.Equal(new[] { "portal.trickle", "game.abort" }, options.Faults);
     }
 
     [Theory]
@@ -29,6 +30,8 @@ public sealed class HostOptionsTests
     [InlineData("--until")]
     [InlineData("--fixed-step")]
     [InlineData("--headless", "--screenshot", "a.png")]
+    [InlineData("--fault")]
+    [InlineData("--no-server", "--fault", "portal.trickle")]
     [InlineData("--what")]
     public void RefusesMistakesWithOneLine(params string[] args)
     {

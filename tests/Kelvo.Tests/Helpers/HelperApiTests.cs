@@ -176,6 +176,18 @@ public sealed class HelperApiTests : IDisposable
         Assert.Equal(0.2f, KelvoLuaHelper.GetMusicVolume());
     }
 
+    [Theory]
+    [InlineData(TextAnchor.LowerRight, true, TextAnchor.LowerLeft)]
+    [InlineData(TextAnchor.MiddleLeft, false, TextAnchor.MiddleCenter)]
+    [InlineData(TextAnchor.UpperCenter, true, TextAnchor.UpperLeft)]
+    public void RichTextAlignmentChangesOnlyTheHorizontalPart(TextAnchor before, bool left, TextAnchor after)
+    {
+        var text = SceneObject.CreateUI("Rich").AddComponent<KTextUIPro>();
+        text.Alignment = before;
+        KelvoLuaHelper.SetTextUIProAlignment(text, left);
+        Assert.Equal(after, text.Alignment);
+    }
+
     [Fact]
     public void TheYawAimTurnsOnlyAboutTheVerticalAxis()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Kelvo.Hierarchy;
+using Kelvo.UI;
 using TestSupport;
 
 namespace Kelvo.Tests.I18n;
@@ -108,6 +109,24 @@ public sealed class InternationalHelperTests : IDisposable
         InternationalHelper.ReversalHierarchy(m_Hierarchy, forceReversal: true);
         Assert.Equal(names, row.Transform.Children.Select(c => c.SceneObject.Name));
         Assert.Equal((TextAnchor.MiddleLeft, 4, GridLayoutGroup.Corner.LowerLeft, TextAnchor.LowerRight), (group.ChildAlignment, group.Padding.Left, grid.StartCorner, column.ChildAlignment));
+    }
+
+    [Fact]
+    public void TextAlignmentsAndSliderDirectionsMirrorOutsideTheLeftToRightSubtrees()
+    {
+        var title = m_Left.SceneObject.AddComponent<KText>();
+        title.alignment = TextAnchor.UpperLeft;
+        var centred = SceneObject.CreateUI("centred", m_Root).AddComponent<KText>();
+        centred.alignment = TextAnchor.LowerCenter;
+        var kept = m_KeepChild.SceneObject.AddComponent<KText>();
+        kept.alignment = TextAnchor.MiddleLeft;
+        var slider = SceneObject.CreateUI("slider", m_Root).AddComponent<KSlider>();
+
+        InternationalHelper.ReversalHierarchy(m_Hierarchy, forceReversal: true);
+        Assert.Equal((TextAnchor.UpperRight, TextAnchor.LowerCenter, TextAnchor.MiddleLeft), (title.alignment, centred.alignment, kept.alignment));
+        Assert.Equal(KSlider.Direction.RightToLeft, slider.direction);
+        InternationalHelper.ReversalHierarchy(m_Hierarchy, forceReversal: true);
+        Assert.Equal((TextAnchor.UpperLeft, KSlider.Direction.LeftToRight), (title.alignment, slider.direction));
     }
 
     private sealed class Vector2Comparer : IEqualityComparer<Vector2>

@@ -1,23 +1,9 @@
-using DevServer;
 using Kelvo.Module;
 using Kelvo.UI;
 using TestSupport;
 using Version;
 
 namespace Kelvo.Tests.Version;
-
-/// <summary>Stands in for the atlas module: its hot reload records what the hand-over has done by then.</summary>
-public sealed class AtlasModule : ModuleBase
-{
-    public List<string> Seen { get; } = new();
-
-    public override void HotReload()
-    {
-        Seen.Add("scripts " + (LuaModule.Instance == null ? "not started" : "started"));
-        Seen.Add("views " + VersionManager.Instance.Views.Count);
-        Seen.Add("label " + KelvoUI.I18NLabel?.Invoke("loading_c_8"));
-    }
-}
 
 [Collection(EngineCollection.Name)]
 public sealed class HandOverTests : IClassFixture<PortalFixture>, IDisposable
@@ -38,11 +24,15 @@ public sealed class HandOverTests : IClassFixture<PortalFixture>, IDisposable
     [Fact]
     public void TheModulesReloadBeforeTheScriptsStartAndTheViewsCloseLast()
     {
-        var atlas = new AtlasModule();
-        m_Client.Start(beforeLaunch: () => ModuleManager.Instance.Add(atlas));
+        m_Client.Start();
+        Assert.NotEmpty(m_Client.Manager.Views);
+        m_Client.Logs.Clear();
         m_Client.RunToHandOver();
-        Assert.Equal(new[] { "scripts not started", "views 1", "label 网络错误" }, atlas.Seen);
-        Assert.Equal(2, m_Client.Logs.Messages().Count(m => m.Contains("[Manifest错误]", StringComparison.Ordinal)));
+        var lines = m_Client.Logs.Messages().ToList();
+        int load = lines.FindIndex(m => m.Contains("[Manifest错误]", StringComparison.Ordinal));
+        int atlas = lines.FindIndex(m => m.Contains("[atlas] no atlas configuration", StringComparison.Ordinal));
+        int main = lines.FindIndex(m => m.Contains(StartupHarness.MAIN_LOG, StringComparison.Ordinal));
+        Assert.True(load >= 0 && load < atlas && atlas < main, $"reloads and main in the order {load}, {atlas}, {main}");
         Assert.Equal("LuaModule", ModuleManager.Instance.Modules[^1].Name);
         Assert.Equal("*loading_c_8", KelvoUI.I18NLabel!("loading_c_8"));
         Assert.Empty(m_Client.Manager.Views);

@@ -115,6 +115,8 @@ public sealed class HotUpdateTests : IClassFixture<PortalFixture>, IDisposable
         m_Client.RunUntil(() => File.Exists(temp) && new FileInfo(temp).Length > 50_000, "part of the large bundle on disk");
         Application.Quit();
         long kept = new FileInfo(temp).Length;
+        int recorded = m_Client.Record(PlayerPrefsConst.PREFS_BUNDLE).Count + m_Client.Record(PlayerPrefsConst.PREFS_LUA).Count;
+        Assert.InRange(recorded, 1, m_Server.FileCount - 1);
         Assert.InRange(kept, 50_001, 600_000 - 1);
 
         m_Server.Portal.Faults.ResetAll();
@@ -124,6 +126,7 @@ public sealed class HotUpdateTests : IClassFixture<PortalFixture>, IDisposable
         AssertEverythingInstalled();
         var resumed = Assert.Single(m_Server.FileRequests, r => r.Target == path);
         Assert.Equal($"bytes={kept}-", resumed.Range);
+        Assert.Equal(m_Server.FileCount - recorded, m_Server.FileRequests.Count());
     }
 
     /// <summary>Leaves a temporary file of <paramref name="have"/> bytes of a bundle, tied to <paramref name="code"/>.</summary>

@@ -14,6 +14,14 @@ public sealed class ResumableFileTests : IDisposable
 
     private string Target => m_Folder.File("file.ab");
 
+    /// <summary>Ends the content and waits for the writer's verdict.</summary>
+    private static bool Finish(ResumableFile file)
+    {
+        file.Commit();
+        file.Close(keep: true);
+        return file.IsFinish;
+    }
+
     private ResumableFile Partial(int have, string? sidecarCode = null)
     {
         File.WriteAllBytes(Target + ResumableFile.TEMP_SUFFIX, s_Content[..have]);
@@ -29,9 +37,9 @@ public sealed class ResumableFileTests : IDisposable
         var file = Partial(300);
         Assert.Equal(300, file.Offset);
         Assert.True(file.Accept(206, "bytes 300-999/1000", 700));
-        Assert.True(file.Append(s_Content.AsSpan(300, 400)));
-        Assert.True(file.Append(s_Content.AsSpan(700)));
-        Assert.True(file.Commit());
+        Assert.True(file.Append(s_Content[300..700], 400));
+        Assert.True(file.Append(s_Content[700..], 300));
+        Assert.True(Finish(file));
         Assert.Equal(s_Content, File.ReadAllBytes(Target));
         Assert.False(File.Exists(Target + ResumableFile.TEMP_SUFFIX));
         Assert.False(File.Exists(Target + ResumableFile.CODE_SUFFIX));
@@ -48,7 +56,10 @@ public sealed class ResumableFileTests : IDisposable
         var file = new ResumableFile(Target, s_Code, s_Content.Length);
         Assert.True(file.Open());
         Assert.Equal(0, file.Offset);
-        Assert.Equal(s_Code, File.ReadAllText(Target + ResumableFile.CODE_SUFFIX));
+        Assert.True(file.Accept(200, null, s_Content.Length));
+        Assert.True(file.Append(s_Content, s_Content.Length));
+        Assert.True(Finish(file));
+        Assert.Equal(s_Content, File.ReadAllBytes(Target));
     }
 
     [Fact]
@@ -56,7 +67,7 @@ public sealed class ResumableFileTests : IDisposable
     {
         var file = Partial(s_Content.Length);
         Assert.True(file.IsFull);
-        Assert.True(file.Commit());
+        Assert.True(Finish(file));
         Assert.Equal(s_Content, File.ReadAllBytes(Target));
     }
 
@@ -66,8 +77,8 @@ public sealed class ResumableFileTests : IDisposable
         var file = Partial(300);
         Assert.True(file.Accept(200, null, s_Content.Length));
         Assert.Equal(0, file.DownloadedLength);
-        Assert.True(file.Append(s_Content));
-        Assert.True(file.Commit());
+        Assert.True(file.Append(s_Content, s_Content.Length));
+        Assert.True(Finish(file));
         Assert.Equal(s_Content, File.ReadAllBytes(Target));
     }
 
@@ -87,7 +98,7 @@ public sealed class ResumableFileTests : IDisposable
             Assert.True(file.Open());
         Assert.False(file.Accept(status, range, length));
         Assert.NotEmpty(file.Error);
-        Assert.False(file.Append(s_Content.AsSpan(0, 10)));
+        Assert.False(file.Append(s_Content, 10));
     }
 
     [Fact]
@@ -96,8 +107,8 @@ public sealed class ResumableFileTests : IDisposable
         var file = new ResumableFile(Target, s_Code, s_Content.Length);
         file.Open();
         Assert.True(file.Accept(200, null, -1));
-        Assert.True(file.Append(s_Content));
-        Assert.False(file.Append(new byte[1]));
+        Assert.True(file.Append(s_Content, s_Content.Length));
+        Assert.False(file.Append(new byte[1], 1));
         Assert.Contains("longer", file.Error);
     }
 
@@ -110,8 +121,8 @@ public sealed class ResumableFileTests : IDisposable
         file.Accept(200, null, s_Content.Length);
         var tampered = s_Content.ToArray();
         tampered[500] ^= 1;
-        file.Append(tampered);
-        Assert.False(file.Commit());
+        file.Append(tampered, tampered.Length);
+        Assert.False(Finish(file));
         Assert.Contains("MD5", file.Error);
         Assert.Equal("the installed copy", File.ReadAllText(Target));
         Assert.False(File.Exists(Target + ResumableFile.TEMP_SUFFIX));

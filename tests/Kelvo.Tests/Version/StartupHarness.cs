@@ -17,7 +17,8 @@ namespace Kelvo.Tests.Version;
 public sealed class StartupHarness : IDisposable
 {
     public const string INSTALLED_VERSION = "1.0.0";
-    public const string PACKAGE_MAIN = "function main() update_marker = 'package' end";
+    public const string MAIN_LOG = "[test] the package's main ran";
+    public const string PACKAGE_MAIN = "function main() update_marker = 'package'; KDebug.Log(\"" + MAIN_LOG + "\") end";
 
     /// <summary>The default-language texts of the package ("zh").</summary>
     public const string TEXTS = """

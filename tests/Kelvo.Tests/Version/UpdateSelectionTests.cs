@@ -57,6 +57,14 @@ public sealed class UpdateSelectionTests : IDisposable
     }
 
     [Fact]
+    public void TheSameNameInBothSectionsKeepsEachLength()
+    {
+        var update = Select(Environment($$$"""{"main":{"c":"{{{CODE_A}}}","l":5}}""", $$$"""{"main":{"c":"{{{CODE_B}}}","l":7}}"""));
+        Assert.Equal(new[] { UpdateResource.FolderType.Bundle, UpdateResource.FolderType.Script }, update.DownloadList.Select(i => i.fType));
+        Assert.Equal(12L, update.DownloadAllSize);
+    }
+
+    [Fact]
     public void NothingChangedMeansNothingSelected()
     {
         var update = Select(Environment("{}"));

@@ -39,9 +39,10 @@ public sealed class VersionFlowTests : IClassFixture<PortalFixture>, IDisposable
     {
         m_Client.Start();
         var loading = m_Client.Loading!;
-        Assert.NotNull(loading);
+        Assert.False(loading.IsLoadingShown);
         m_Client.RunUntil(() => m_Client.Manager.GetStep(VersionState.RESOURCE_UPDATE)!.IsEnding || !m_Client.Manager.IsWork, "the steps");
         Assert.Equal("正在检查更新", loading.Tip);
+        Assert.True(loading.IsLoadingShown);
         double answered = Time.RealtimeSinceStartupAsDouble;
         m_Client.RunToHandOver();
         Assert.InRange(Time.RealtimeSinceStartupAsDouble - answered, 0.45, 0.55);
@@ -67,10 +68,15 @@ public sealed class VersionFlowTests : IClassFixture<PortalFixture>, IDisposable
         Assert.Equal("lua:common_c_3", KelvoUI.I18NLabel!("common_c_3"));
     }
 
-    [Fact]
-    public void ARequiredPackageUpdateStopsAtAPopUpThatStaysAndOpensTheStore()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ARequiredPackageUpdateStopsAtAPopUpThatStaysAndOpensTheStore(bool bySwitch)
     {
-        m_Server.Portal.MinimumVersion = "2.0";
+        if (bySwitch)
+            m_Server.Portal.Faults.Set(PortalFault.ForceUpdate, true, PortalServer.ENV_INIT);
+        else
+            m_Server.Portal.MinimumVersion = "2.0";
         m_Client.Start();
         var pop = m_Client.RunToPopUp();
         Assert.Equal(("提示", "请安装新版本", "确定"), (pop.Title, pop.Content, pop.ConfirmText));

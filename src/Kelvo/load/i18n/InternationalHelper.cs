@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Kelvo.Hierarchy;
+using Kelvo.UI;
 
 namespace Kelvo;
 
@@ -57,6 +58,10 @@ public static class InternationalHelper
     {
         FlipRect(rect);
         var obj = rect.SceneObject;
+        if (obj.GetComponent<KText>() is { } text)
+            text.alignment = MirrorAlignment(text.alignment);
+        if (obj.GetComponent<KSlider>() is { } slider)
+            slider.direction = slider.direction == KSlider.Direction.LeftToRight ? KSlider.Direction.RightToLeft : KSlider.Direction.LeftToRight;
         if (obj.GetComponent<GridLayoutGroup>() is { } grid)
         {
             grid.StartCorner = MirrorCorner(grid.StartCorner);

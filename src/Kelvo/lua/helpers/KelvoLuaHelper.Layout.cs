@@ -159,6 +159,15 @@ public static partial class KelvoLuaHelper
         return RectTransformUtility.ScreenPointToLocalPointInRectangle(parent, new Vector2(screen.X, screen.Y), camera, out var local) ? local : Vector2.Zero;
     }
 
+    /// <summary>The rich text's horizontal alignment: left when <paramref name="isAlignment"/>, centred otherwise (its vertical one kept).</summary>
+    public static void SetTextUIProAlignment(KTextUIPro? text, bool isAlignment)
+    {
+        if (!text.IsAlive())
+            return;
+        int row = (int)text.Alignment / 3;
+        text.Alignment = (TextAnchor)(row * 3 + (isAlignment ? 0 : 1));
+    }
+
     private static SceneObject CreateMask(Transform parent)
     {
         var mask = SceneObject.CreateUI(MASK_NAME, parent);

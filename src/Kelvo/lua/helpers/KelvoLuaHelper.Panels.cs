@@ -29,6 +29,7 @@ public static partial class KelvoLuaHelper
         var hierarchy = LoadHelper.AddHierarchyDestroy(clone, path.GetFileName())!;
         hierarchy.SetBundleName(Loads()!.GetBundleName(path));
         InstanceReferences.HoldAll(clone, hierarchy);
+        PanelSprites.Resolve(clone);
         clone.Transform.SetParent(parent, true);
         if (clone.RectTransform is { } rect && templateRT != null)
             InitRectTransform(rect, templateRT);
@@ -158,6 +159,7 @@ public static partial class KelvoLuaHelper
             hierarchy.SetAssetName(template.Name.ToLowerInvariant());
         }
         InstanceReferences.HoldAll(clone, heldByLoad != null ? hierarchy : null);
+        PanelSprites.Resolve(clone);
         clone.Transform.SetParent(parent.IsAlive() ? parent.Transform : null, true);
         clone.SetActive(true);
         clone.Transform.LocalPosition = Vector3.Zero;

@@ -144,6 +144,14 @@ public sealed class CaptureBlurOnce : Behaviour
                 m_Loop.EndOfFrame += Finish;
         }
 
+        /// <summary>The window's first rich text lays out again once its canvas is back.</summary>
+        private void RelayoutRichText()
+        {
+            var parent = m_Owner.IsAlive() ? m_Owner.Transform.Parent : null;
+            if (parent.IsAlive() && parent.SceneObject.GetComponentInChildren<KTextUIPro>() is { } text)
+                text.SetLayoutDirty();
+        }
+
         private void Finish()
         {
             if (m_Loop != null)
@@ -162,6 +170,7 @@ public sealed class CaptureBlurOnce : Behaviour
                 if (m_Canvas.IsAlive())
                     m_Canvas.Enabled = m_CanvasWasEnabled;
                 m_Owner.m_Pending = null;
+                RelayoutRichText();
             }
         }
     }

@@ -39,17 +39,31 @@ public class KRawImage : KMaskableGraphic
     public override Texture MainTexture =>
         texture ?? (m_Material.IsAlive() && m_Material.MainTexture is { } main ? main : Texture2D.WhiteTexture);
 
+    /// <summary>Shows another texture, first releasing the current one (see <see cref="ReleaseTexture"/>).</summary>
     public void SetTexture(Texture? value)
     {
         if (ReferenceEquals(m_Texture, value))
             return;
+        ReleaseTexture();
         m_Texture = value;
         SetVerticesDirty();
         SetMaterialDirty();
     }
 
-    /// <summary>Forgets the texture (it is not destroyed: whoever made it owns it).</summary>
-    public void ReleaseTexture() => SetTexture(null);
+    /// <summary>
+    /// Forgets the texture. One the temporary render-texture pool issued goes back to the pool; any other is
+    /// left to whoever made it.
+    /// </summary>
+    public void ReleaseTexture()
+    {
+        if (m_Texture == null)
+            return;
+        if (m_Texture is RenderTexture { IsTemporary: true, IsDestroyed: false } pooled)
+            RenderTexture.ReleaseTemporary(pooled);
+        m_Texture = null;
+        SetVerticesDirty();
+        SetMaterialDirty();
+    }
 
     /// <summary>Sizes the rectangle to the shown part of the texture.</summary>
     public override void SetNativeSize()
@@ -58,20 +72,15 @@ public class KRawImage : KMaskableGraphic
             return;
         var rect = RectTransform;
         rect.AnchorMax = rect.AnchorMin;
-        rect.SizeDelta = new Vector2(shown.Width * m_UVRect.Width, shown.Height * m_UVRect.Height);
+        rect.SizeDelta = new Vector2(MathF.Round(shown.Width * m_UVRect.Width), MathF.Round(shown.Height * m_UVRect.Height));
         SetAllDirty();
     }
 
-    protected override void OnPopulateMesh(VertexHelper vh)
+    protected override void OnPopulateMesh(VertexHelper vh) => RawImageMesh.Fill(vh, GetPixelAdjustedRect(), m_UVRect, Color);
+
+    protected override void OnDestroy()
     {
-        vh.Clear();
-        var r = GetPixelAdjustedRect();
-        var color = Color32.FromColor(Color);
-        vh.AddVert(new Vector3(r.XMin, r.YMin, 0), color, new Vector2(m_UVRect.XMin, m_UVRect.YMin));
-        vh.AddVert(new Vector3(r.XMin, r.YMax, 0), color, new Vector2(m_UVRect.XMin, m_UVRect.YMax));
-        vh.AddVert(new Vector3(r.XMax, r.YMax, 0), color, new Vector2(m_UVRect.XMax, m_UVRect.YMax));
-        vh.AddVert(new Vector3(r.XMax, r.YMin, 0), color, new Vector2(m_UVRect.XMax, m_UVRect.YMin));
-        vh.AddTriangle(0, 1, 2);
-        vh.AddTriangle(2, 3, 0);
+        ReleaseTexture();
+        base.OnDestroy();
     }
 }

@@ -14,6 +14,9 @@ public partial class KScrollRect
     private readonly List<RectTransform> _loopItems = new();
     private GridLayoutGroup? m_gridLayoutGroup;
 
+    // The content's movement while a move recycles (zero when recycling is asked for from outside).
+    private Vector2 m_LoopDirection;
+
     /// <summary>Items per row (per column in a horizontal list) that move together.</summary>
     public int gridConstraintCount = 1;
 
@@ -108,9 +111,10 @@ public partial class KScrollRect
     }
 
     /// <summary>
-    /// Recycles one row (column) when the content has scrolled far enough: the row that left the view at one
-    /// end moves to the other end, and the scripts refill it. The thresholds differ by one row, so a row that
-    /// has just moved never moves straight back.
+    /// Recycles one row (column) when the content has scrolled far enough: the front row once it (and its
+    /// spacing) is wholly hidden before the view while the back needs filling, the back row once the front
+    /// needs filling. Only the end the content moves toward is looked at, so a row that has just moved never
+    /// moves straight back.
     /// </summary>
     public void ResetLoopPosition()
     {
@@ -125,10 +129,10 @@ public partial class KScrollRect
         {
             float top = cmax.Y - vmax.Y;
             float bottom = vmin.Y - cmin.Y;
-            float above = TopItemHeight + HeadPanelHeight;
-            if (HasMore && bottom < LastLoopItemHeight + gridPadding.Y + BottomItemHeight && top > FirstLoopItemHeight + gridPadding.Y + above)
+            float firstRow = FirstLoopItemHeight + gridPadding.Y + TopItemHeight;
+            if (m_LoopDirection.Y >= 0f && HasMore && bottom < LastLoopItemHeight + gridPadding.Y + BottomItemHeight && top > firstRow + HeadPanelHeight)
                 RecycleForward(vertical: true);
-            else if (_loopIndex > 0 && top < above)
+            else if (m_LoopDirection.Y <= 0f && _loopIndex > 0 && top < firstRow)
                 RecycleBackward(vertical: true);
             UpdateHeadPanel(vertical: true);
             PlaceChoosePanel();
@@ -137,10 +141,10 @@ public partial class KScrollRect
         {
             float left = vmin.X - cmin.X;
             float right = cmax.X - vmax.X;
-            float before = TopItemWidth + HeadPanelWidth;
-            if (HasMore && right < LastLoopItemWidth + gridPadding.X + BottomItemWidth && left > FirstLoopItemWidth + gridPadding.X + before)
+            float firstColumn = FirstLoopItemWidth + gridPadding.X + TopItemWidth;
+            if (m_LoopDirection.X <= 0f && HasMore && right < LastLoopItemWidth + gridPadding.X + BottomItemWidth && left > firstColumn + HeadPanelWidth)
                 RecycleForward(vertical: false);
-            else if (_loopIndex > 0 && left < before)
+            else if (m_LoopDirection.X >= 0f && _loopIndex > 0 && left < firstColumn)
                 RecycleBackward(vertical: false);
             UpdateHeadPanel(vertical: false);
         }

@@ -56,7 +56,9 @@ public partial class KScrollRect
         if (m_Vertical && offset.Y != 0f)
             position.Y -= RubberDelta(offset.Y, m_ViewBounds.Size.Y);
         m_Content.AnchoredPosition = position;
+        m_LoopDirection = delta;
         ResetLoopPosition();
+        m_LoopDirection = Vector2.Zero;
         return outside;
     }
 

@@ -10,15 +10,11 @@ namespace Kelvo.Network;
 public sealed class FileDownloadHandler : DownloadHandlerScript
 {
     private readonly ResumableFile m_File;
-    private readonly string m_Path;
-    private readonly string m_TempPath;
     private WebRequest? m_Request;
 
     public FileDownloadHandler(string path, string code, long length)
     {
         m_File = new ResumableFile(path, code, length);
-        m_Path = path;
-        m_TempPath = m_File.TempPath;
         FileLength = length;
     }
 
@@ -36,12 +32,11 @@ public sealed class FileDownloadHandler : DownloadHandlerScript
 
     public bool IsFinish => m_File.IsFinish;
 
+    /// <summary>Whether the content has ended and the file is being (or has been) written out and checked.</summary>
+    public bool CommitRequested => m_File.CommitRequested;
+
     /// <summary>Why the transfer failed; empty while it has not.</summary>
     public string Error => m_File.Error;
-
-    public string TargetPath => m_Path;
-
-    public string TempPath => m_TempPath;
 
     /// <summary>Opens (or resumes) the temporary file; false when the disk refuses.</summary>
     public bool Open() => m_File.Open();
@@ -49,8 +44,8 @@ public sealed class FileDownloadHandler : DownloadHandlerScript
     /// <summary>The request whose status and headers decide whether its answer continues the file.</summary>
     public void Attach(WebRequest request) => m_Request = request;
 
-    /// <summary>Verifies and moves a temporary file that is already whole, without a request.</summary>
-    public bool CommitWithoutRequest() => m_File.Commit();
+    /// <summary>Verifies and moves a temporary file that is already whole, without a request (see <see cref="IsFinish"/>).</summary>
+    public void CommitWithoutRequest() => m_File.Commit();
 
     /// <summary>Stops writing; the temporary file is deleted unless <paramref name="keep"/>.</summary>
     public void Close(bool keep = false) => m_File.Close(keep);
@@ -67,7 +62,7 @@ public sealed class FileDownloadHandler : DownloadHandlerScript
     {
         if (data == null || dataLength <= 0 || dataLength > data.Length)
             return false;
-        return Accept(-1) && m_File.Append(data.AsSpan(0, dataLength));
+        return Accept(-1) && m_File.Append(data, dataLength);
     }
 
     protected override void CompleteContent()
@@ -85,7 +80,7 @@ public sealed class FileDownloadHandler : DownloadHandlerScript
         if (m_File.Error.Length > 0)
             return false;
         if (m_Request == null)
-            return m_File.Fail("no request is attached to the download of " + m_Path);
+            return m_File.Fail("no request is attached to the download of " + m_File.TargetPath);
         return m_File.Accept(m_Request.ResponseCode, m_Request.GetResponseHeader("Content-Range"), contentLength);
     }
 }

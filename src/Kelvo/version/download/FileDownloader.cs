@@ -27,11 +27,6 @@ public sealed class FileDownloader
     /// <summary>Seconds of real time a transfer may go without a byte arriving before it fails (the engine request's idle time-out).</summary>
     public static float IdleTimeout { get; set; } = 30f;
 
-    /// <summary>Bytes in the temporary file.</summary>
-    public long DownloadedLength => m_DownloadHandler?.downloadedLength ?? 0;
-
-    public bool IsRunning => m_Running;
-
     /// <summary>
     /// Downloads <paramref name="uri"/> to <paramref name="path"/>, which is replaced only by a file of
     /// <paramref name="length"/> bytes whose MD5 is <paramref name="code"/>. Callbacks run in a later frame's poll.
@@ -76,11 +71,15 @@ public sealed class FileDownloader
         if (!m_Running)
             return;
         var handler = m_DownloadHandler!;
-        if (m_WebRequest == null && handler.Error.Length == 0)
-            handler.CommitWithoutRequest();
-        string error = handler.Error.Length > 0 ? handler.Error : m_WebRequest?.IsDone == true ? m_WebRequest.Error ?? string.Empty : string.Empty;
-        if (error.Length == 0 && m_WebRequest?.IsDone == true && !handler.IsFinish)
-            error = "the answer ended before the whole file arrived";
+        var request = m_WebRequest;
+        string error = handler.Error.Length > 0 ? handler.Error : request?.IsDone == true ? request.Error ?? string.Empty : string.Empty;
+        if (error.Length == 0 && !handler.IsFinish && !handler.CommitRequested)
+        {
+            if (request == null)
+                handler.CommitWithoutRequest();
+            else if (request.IsDone)
+                error = "the answer ended before the whole file arrived";
+        }
         if (error.Length > 0)
         {
             Fail(error);
@@ -88,6 +87,7 @@ public sealed class FileDownloader
         }
         long downloaded = handler.downloadedLength;
         long speed = dt > 0f ? (long)((downloaded - m_CurLength) / dt) : 0;
+        m_CurLength = downloaded;
         if (handler.IsFinish)
         {
             Stop(keep: false);
@@ -96,7 +96,6 @@ public sealed class FileDownloader
             return;
         }
         m_OnProgress?.Invoke(downloaded, handler.FileLength > 0 ? downloaded / (float)handler.FileLength : 1f, speed);
-        m_CurLength = downloaded;
     }
 
     private void Fail(string reason)

@@ -1,28 +1,46 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using System.Threading.Channels;
 
 namespace Kelvo.Network;
 
 /// <summary>
 /// The disk side of one file transfer: the temporary file target + ".download", tied to the content code it
 /// is being downloaded for by a sidecar (target + ".download~"), so a partial file of another version is
-/// never resumed. Bytes are appended and hashed as they arrive; the target is replaced only by a temporary
-/// file whose length and MD5 match what the manifest promised. Thread-safe: the engine may deliver data on
-/// another thread than the one that polls.
+/// never resumed. Received bytes are written and hashed by a writer task of this file, so the thread that
+/// takes the answer never waits for the disk (unless a few megabytes are already queued); the target is
+/// replaced only by a temporary file whose length and MD5 match what the manifest promised.
+/// The main thread calls <see cref="Open"/>, <see cref="Accept"/>, <see cref="Append"/>, <see cref="Commit"/>
+/// and <see cref="Close"/>; <see cref="IsFinish"/> and <see cref="Error"/> may be read from any thread.
 /// </summary>
 internal sealed class ResumableFile
 {
     public const string TEMP_SUFFIX = ".download";
     public const string CODE_SUFFIX = ".download~";
     private const int WRITE_BUFFER = 64 * 1024;
+    private const int QUEUED_CHUNKS = 64;
 
-    private readonly object m_Lock = new();
+    private enum Ending
+    {
+        None,
+        Commit,
+        Keep,
+        Drop,
+    }
+
+    private readonly object m_ErrorLock = new();
     private FileStream? m_Stream;
     private IncrementalHash? m_Hash;
+    private Channel<byte[]>? m_Chunks;
+    private Task? m_Writer;
     private long m_Offset;
+    private long m_Received;
     private long m_Written;
     private bool m_Accepted;
+    private bool m_Fresh;
+    private volatile Ending m_Ending;
+    private volatile bool m_Finish;
     private string m_Error = string.Empty;
 
     public ResumableFile(string path, string code, long length)
@@ -46,57 +64,60 @@ internal sealed class ResumableFile
     /// <summary>The expected length in bytes.</summary>
     public long Length { get; }
 
-    /// <summary>Bytes in the temporary file.</summary>
-    public long DownloadedLength => Interlocked.Read(ref m_Written);
+    /// <summary>Bytes of the file received so far: those already in the temporary file and those taken since.</summary>
+    public long DownloadedLength => m_Received;
 
     /// <summary>The offset the transfer asks from: what a matching earlier temporary file already holds.</summary>
     public long Offset => m_Offset;
+
+    /// <summary>Whether the temporary file already holds every byte, so no request is needed (a server answers 416 to "bytes=l-").</summary>
+    public bool IsFull => (m_Fresh || m_Stream != null) && m_Offset == Length;
+
+    /// <summary>Whether the file was verified and moved over the target.</summary>
+    public bool IsFinish => m_Finish;
+
+    /// <summary>Whether <see cref="Commit"/> was called: its outcome shows, once the writer is done, in <see cref="IsFinish"/> or <see cref="Error"/>.</summary>
+    public bool CommitRequested => m_Ending == Ending.Commit;
 
     /// <summary>Why the transfer failed; empty while it has not.</summary>
     public string Error
     {
         get
         {
-            lock (m_Lock)
+            lock (m_ErrorLock)
                 return m_Error;
         }
     }
 
-    public bool IsFinish { get; private set; }
-
     /// <summary>
-    /// Opens the temporary file: kept and resumed when its sidecar names the same code and it is not longer
-    /// than expected, otherwise started from zero. False (with <see cref="Error"/>) when the disk refuses.
+    /// Prepares the temporary file: one whose sidecar names the same code and that is not longer than expected
+    /// is opened and resumed; otherwise the file starts from zero, created by the writer so that the caller
+    /// does not wait for the disk. False (with <see cref="Error"/>) when a file to resume cannot be read.
     /// </summary>
     public bool Open()
     {
-        lock (m_Lock)
+        try
         {
-            try
+            if (!(File.Exists(TempPath) && ReadCode() == Code && new FileInfo(TempPath).Length <= Length))
             {
-                bool resume = File.Exists(TempPath) && ReadCode() == Code && new FileInfo(TempPath).Length <= Length;
-                if (!resume)
-                {
-                    File.Delete(TempPath);
-                    File.WriteAllText(CodePath, Code, Encoding.ASCII);
-                }
-                m_Stream = new FileStream(TempPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, WRITE_BUFFER);
-                m_Hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-                HashExisting();
-                m_Offset = m_Stream.Length;
-                Interlocked.Exchange(ref m_Written, m_Offset);
+                m_Fresh = true;
                 return true;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                FailLocked("cannot open " + TempPath + ": " + e.Message);
-                return false;
-            }
+            m_Stream = new FileStream(TempPath, FileMode.Open, FileAccess.ReadWrite, FileShare.Read, WRITE_BUFFER);
+            m_Hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            HashExisting();
+            m_Offset = m_Stream.Length;
+            m_Received = m_Offset;
+            m_Written = m_Offset;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Fail("cannot open " + TempPath + ": " + e.Message);
+            CloseStream();
+            return false;
         }
     }
-
-    /// <summary>Whether the temporary file already holds every byte, so no request is needed (a server answers 416 to "bytes=l-").</summary>
-    public bool IsFull => m_Offset == Length;
 
     /// <summary>
     /// Checks the answer once its headers are known. From offset 0 a 200 (or a 206 from byte 0) is taken; from
@@ -105,122 +126,98 @@ internal sealed class ResumableFile
     /// </summary>
     public bool Accept(long status, string? contentRange, long contentLength)
     {
-        lock (m_Lock)
-        {
-            if (m_Stream == null)
-                return false;
-            if (m_Accepted)
-                return true;
-            long start;
-            if (status == 200)
-            {
-                start = 0;
-                if (m_Offset > 0)
-                    Restart();
-            }
-            else if (status == 206 && TryRangeStart(contentRange, out start, out long total) && start == m_Offset && (total < 0 || total == Length))
-            {
-            }
-            else
-            {
-                return FailLocked(string.Format(CultureInfo.InvariantCulture, "answer {0} (Content-Range '{1}') does not continue the file from byte {2}", status, contentRange, m_Offset));
-            }
-            if (contentLength >= 0 && start + contentLength != Length)
-                return FailLocked(string.Format(CultureInfo.InvariantCulture, "answer of {0} bytes from byte {1} does not end at the expected length {2}", contentLength, start, Length));
-            m_Accepted = true;
+        if (m_Accepted)
             return true;
-        }
-    }
-
-    /// <summary>Appends received bytes; false (the transfer should stop) when the file is closed, the answer was not taken, or it would grow past the expected length.</summary>
-    public bool Append(ReadOnlySpan<byte> data)
-    {
-        lock (m_Lock)
+        if (!IsOpen || m_Ending != Ending.None || Error.Length > 0)
+            return false;
+        long start;
+        if (status == 200)
         {
-            if (m_Stream == null || !m_Accepted || data.IsEmpty)
-                return false;
-            if (m_Written + data.Length > Length)
-                return FailLocked("the answer is longer than the expected " + Length.ToString(CultureInfo.InvariantCulture) + " bytes");
-            try
-            {
-                m_Stream.Write(data);
-                m_Hash!.AppendData(data);
-                Interlocked.Add(ref m_Written, data.Length);
-                return true;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                return FailLocked("cannot write " + TempPath + ": " + e.Message);
-            }
+            start = 0;
+            if (m_Offset > 0)
+                Restart();
         }
+        else if (!(status == 206 && TryRangeStart(contentRange, out start, out long total) && start == m_Offset && (total < 0 || total == Length)))
+        {
+            return Fail(string.Format(CultureInfo.InvariantCulture, "answer {0} (Content-Range '{1}') does not continue the file from byte {2}", status, contentRange, m_Offset));
+        }
+        if (contentLength >= 0 && start + contentLength != Length)
+            return Fail(string.Format(CultureInfo.InvariantCulture, "answer of {0} bytes from byte {1} does not end at the expected length {2}", contentLength, start, Length));
+        m_Accepted = true;
+        StartWriter();
+        return true;
     }
 
     /// <summary>
-    /// Closes the temporary file and, when its length and MD5 are the expected ones, moves it over the target.
-    /// A mismatch deletes it and fails the transfer; the target is left as it was.
+    /// Takes received bytes for the writer (the array is kept, not copied, when it is used whole); false (the
+    /// transfer should stop) when the answer was not taken, the file is ending, or it would grow past the expected length.
     /// </summary>
-    public bool Commit()
+    public bool Append(byte[] data, int length)
     {
-        lock (m_Lock)
-        {
-            if (m_Stream == null)
-                return IsFinish;
-            try
-            {
-                m_Stream.Flush();
-                m_Stream.Dispose();
-                m_Stream = null;
-                string code = Convert.ToHexString(m_Hash!.GetHashAndReset());
-                if (m_Written != Length || !string.Equals(code, Code, StringComparison.OrdinalIgnoreCase))
-                {
-                    DeleteTemp();
-                    return FailLocked(string.Format(CultureInfo.InvariantCulture, "got {0} bytes with MD5 {1}, expected {2} bytes with MD5 {3}", m_Written, code, Length, Code));
-                }
-                File.Move(TempPath, TargetPath, overwrite: true);
-                File.Delete(CodePath);
-                IsFinish = true;
-                return true;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                DeleteTemp();
-                return FailLocked("cannot replace " + TargetPath + ": " + e.Message);
-            }
-            finally
-            {
-                m_Hash?.Dispose();
-                m_Hash = null;
-            }
-        }
+        if (!m_Accepted || m_Ending != Ending.None || length <= 0 || length > data.Length || Error.Length > 0)
+            return false;
+        if (m_Received + length > Length)
+            return Fail("the answer is longer than the expected " + Length.ToString(CultureInfo.InvariantCulture) + " bytes");
+        byte[] chunk = length == data.Length ? data : data[..length];
+        m_Received += length;
+        if (!m_Chunks!.Writer.TryWrite(chunk))
+            m_Chunks.Writer.WriteAsync(chunk).AsTask().GetAwaiter().GetResult();
+        return true;
     }
 
-    /// <summary>Stops the transfer. The temporary file is deleted unless <paramref name="keep"/> (for a later resume).</summary>
+    /// <summary>
+    /// Ends the content: once every byte is on disk the temporary file is closed and, when its length and MD5
+    /// are the expected ones, moved over the target (<see cref="IsFinish"/>); a mismatch deletes it and fails
+    /// the transfer, leaving the target as it was. The check runs on the writer; poll <see cref="IsFinish"/>.
+    /// </summary>
+    public void Commit()
+    {
+        if (!IsOpen || m_Ending != Ending.None || Error.Length > 0)
+            return;
+        StartWriter();
+        m_Ending = Ending.Commit;
+        m_Chunks!.Writer.TryComplete();
+    }
+
+    /// <summary>
+    /// Stops the transfer: the bytes already taken are written, then the temporary file is kept for a later
+    /// resume (<paramref name="keep"/>) or deleted. Waits for the writer; a committed file is left as it is.
+    /// </summary>
     public void Close(bool keep)
     {
-        lock (m_Lock)
+        if (m_Ending == Ending.None && m_Chunks != null)
         {
-            if (m_Stream == null)
-                return;
-            try
-            {
-                m_Stream.Dispose();
-            }
-            catch (IOException)
-            {
-            }
-            m_Stream = null;
-            m_Hash?.Dispose();
-            m_Hash = null;
-            if (!keep)
+            m_Ending = keep ? Ending.Keep : Ending.Drop;
+            m_Chunks.Writer.TryComplete();
+        }
+        else if (m_Ending == Ending.None)
+        {
+            bool opened = IsOpen;
+            m_Ending = keep ? Ending.Keep : Ending.Drop;
+            CloseStream();
+            if (!keep && opened)
                 DeleteTemp();
+            return;
+        }
+        try
+        {
+            m_Writer?.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            Fail("the writer failed: " + e.Message);
         }
     }
 
     /// <summary>Marks the transfer failed (the first reason is kept) and answers false, so hooks can return it.</summary>
     public bool Fail(string reason)
     {
-        lock (m_Lock)
-            return FailLocked(reason);
+        lock (m_ErrorLock)
+        {
+            if (m_Error.Length == 0)
+                m_Error = reason;
+        }
+        return false;
     }
 
     /// <summary>Reads "bytes START-END/TOTAL" (TOTAL may be "*", given as -1).</summary>
@@ -239,6 +236,105 @@ internal sealed class ResumableFile
         return long.TryParse(spec.AsSpan(0, dash), NumberStyles.None, CultureInfo.InvariantCulture, out start)
             && long.TryParse(spec.AsSpan(dash + 1, slash - dash - 1), NumberStyles.None, CultureInfo.InvariantCulture, out long end) && end >= start
             && (totalText == "*" || long.TryParse(totalText, NumberStyles.None, CultureInfo.InvariantCulture, out total));
+    }
+
+    /// <summary>Whether <see cref="Open"/> succeeded (the file may still be waiting for the writer to create it).</summary>
+    private bool IsOpen => m_Fresh || m_Stream != null;
+
+    private void StartWriter()
+    {
+        if (m_Chunks != null)
+            return;
+        m_Chunks = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(QUEUED_CHUNKS) { SingleReader = true, SingleWriter = true, FullMode = BoundedChannelFullMode.Wait });
+        m_Writer = Task.Run(WriteAll);
+    }
+
+    /// <summary>The writer: appends and hashes every queued chunk, then ends the file as the main thread asked.</summary>
+    private async Task WriteAll()
+    {
+        var reader = m_Chunks!.Reader;
+        try
+        {
+            if (m_Fresh)
+                CreateTemp();
+            while (await reader.WaitToReadAsync().ConfigureAwait(false))
+            {
+                while (reader.TryRead(out var chunk))
+                {
+                    if (m_Ending == Ending.Drop || Error.Length > 0)
+                        continue;
+                    m_Stream!.Write(chunk);
+                    m_Hash!.AppendData(chunk);
+                    m_Written += chunk.Length;
+                }
+            }
+            End();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Fail("cannot write " + TempPath + ": " + e.Message);
+            CloseStream();
+            DeleteTemp();
+        }
+    }
+
+    private void End()
+    {
+        switch (m_Ending)
+        {
+            case Ending.Commit when Error.Length == 0:
+                Verify();
+                break;
+            case Ending.Keep when Error.Length == 0:
+                CloseStream();
+                break;
+            default:
+                CloseStream();
+                DeleteTemp();
+                break;
+        }
+    }
+
+    private void Verify()
+    {
+        m_Stream!.Flush();
+        CloseStream(out string code);
+        if (m_Written != Length || !string.Equals(code, Code, StringComparison.OrdinalIgnoreCase))
+        {
+            DeleteTemp();
+            Fail(string.Format(CultureInfo.InvariantCulture, "got {0} bytes with MD5 {1}, expected {2} bytes with MD5 {3}", m_Written, code, Length, Code));
+            return;
+        }
+        File.Move(TempPath, TargetPath, overwrite: true);
+        File.Delete(CodePath);
+        m_Finish = true;
+    }
+
+    private void CloseStream() => CloseStream(out _);
+
+    private void CloseStream(out string code)
+    {
+        code = m_Hash != null ? Convert.ToHexString(m_Hash.GetHashAndReset()) : string.Empty;
+        m_Hash?.Dispose();
+        m_Hash = null;
+        try
+        {
+            m_Stream?.Dispose();
+        }
+        catch (IOException e)
+        {
+            Fail("cannot close " + TempPath + ": " + e.Message);
+        }
+        m_Stream = null;
+    }
+
+    /// <summary>A new, empty temporary file tied to the expected code.</summary>
+    private void CreateTemp()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(TargetPath))!);
+        File.WriteAllText(CodePath, Code, Encoding.ASCII);
+        m_Stream = new FileStream(TempPath, FileMode.Create, FileAccess.ReadWrite, FileShare.Read, WRITE_BUFFER);
+        m_Hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
     }
 
     private string? ReadCode()
@@ -270,7 +366,8 @@ internal sealed class ResumableFile
         m_Hash!.Dispose();
         m_Hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
         m_Offset = 0;
-        Interlocked.Exchange(ref m_Written, 0);
+        m_Received = 0;
+        m_Written = 0;
     }
 
     private void DeleteTemp()
@@ -284,12 +381,5 @@ internal sealed class ResumableFile
         {
             KDebug.LogError("[Download] cannot delete {0}: {1}", TempPath, e.Message);
         }
-    }
-
-    private bool FailLocked(string reason)
-    {
-        if (m_Error.Length == 0)
-            m_Error = reason;
-        return false;
     }
 }

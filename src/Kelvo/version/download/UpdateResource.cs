@@ -10,8 +10,10 @@ namespace Version;
 /// The download scheduler of the hot update. From the manifest of the environment answer it selects the
 /// bundle and script files whose content code differs from the installed record (or whose installed copy is
 /// missing or of the wrong length), downloads them on parallel lanes into the update store, and records each
-/// completed file at once (the preferences "bundle" and "lua" are saved after every file), so that an
-/// interrupted update resumes where it stopped.
+/// completed file at once: its record is updated and a save of the preferences "bundle" and "lua" is started
+/// (on a worker, at most every 0.2 s, so the lanes never wait for the disk), so an interrupted update resumes
+/// where it stopped. Stopping waits until the records are on disk. The completion lock guards the records
+/// against that worker; the hand-out lock guards the list of items.
 /// </summary>
 public sealed class UpdateResource
 {
@@ -37,7 +39,11 @@ public sealed class UpdateResource
     private readonly Dictionary<(FolderType, string), long> m_DownloadSizeMap = new();
     private long[] m_InDownloadSizeArray = Array.Empty<long>();
     private readonly List<FileDownloader> m_DownloaderPool = new();
+    private readonly RecordSaver m_RecordSaver;
     private bool m_Stopped;
+    private bool m_RecordsChanged;
+
+    public UpdateResource() => m_RecordSaver = new RecordSaver(WriteRecords);
 
     public int FinishCount { get; private set; }
 
@@ -182,10 +188,9 @@ public sealed class UpdateResource
         {
             if (m_Stopped)
                 return;
-            var cache = item.fType == FolderType.Bundle ? m_BundleCache : m_LuaCache;
-            cache[item.name!] = item.value!;
-            PlayerPrefsHelper.SetString(item.fType == FolderType.Bundle ? PlayerPrefsConst.PREFS_BUNDLE : PlayerPrefsConst.PREFS_LUA, JsonSerializer.Serialize(cache));
-            PlayerPrefsHelper.Save();
+            (item.fType == FolderType.Bundle ? m_BundleCache : m_LuaCache)[item.name!] = item.value!;
+            m_RecordsChanged = true;
+            m_RecordSaver.Request();
             m_FinishDownloadSize += length;
             FinishCount++;
             m_InDownloadSizeArray[lane] = 0;
@@ -209,6 +214,20 @@ public sealed class UpdateResource
             }
             m_DownloaderPool.Clear();
             Array.Clear(m_InDownloadSizeArray);
+        }
+        m_RecordSaver.Flush();
+    }
+
+    /// <summary>Stores both records as JSON text in the preferences "bundle" and "lua", when they changed.</summary>
+    private void WriteRecords()
+    {
+        lock (m_FinishLock)
+        {
+            if (!m_RecordsChanged)
+                return;
+            m_RecordsChanged = false;
+            PlayerPrefsHelper.SetString(PlayerPrefsConst.PREFS_BUNDLE, JsonSerializer.Serialize(m_BundleCache));
+            PlayerPrefsHelper.SetString(PlayerPrefsConst.PREFS_LUA, JsonSerializer.Serialize(m_LuaCache));
         }
     }
 

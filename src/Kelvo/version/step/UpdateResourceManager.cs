@@ -24,9 +24,6 @@ public sealed class UpdateResourceManager : VersionStepBase
         NetworkMessage.AddEvent(NetworkDefine.UPDATE_EXCEPTION, OnException);
     }
 
-    /// <summary>The running update, or none when there is none or it has stopped.</summary>
-    public UpdateResource? CurrentUpdate => m_UpdateResource;
-
     public override void Start()
     {
         var manager = VersionManager.Instance;

@@ -11,6 +11,8 @@ public sealed class VersionPopView : PopViewBase
 
     public VersionPopView() : base(PANEL, false)
     {
+        OnClick("BtnConfirm", OnConfirmClick);
+        OnClick("BtnCancel", OnCancelClick);
     }
 
     public string Title { get; private set; } = string.Empty;
@@ -24,9 +26,6 @@ public sealed class VersionPopView : PopViewBase
     public bool IsCancelShown { get; private set; }
 
     public bool IsCloseShown { get; private set; }
-
-    /// <summary>Whether the confirm and cancel buttons leave the pop-up open.</summary>
-    public bool NotClose => m_NotClose;
 
     public void Init(string title, string content, string confirmTxt, string? cancelTxt, Action? confirmCB, Action? cancelCB, bool hideClose, bool notClose)
     {

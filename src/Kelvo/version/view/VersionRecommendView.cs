@@ -15,6 +15,8 @@ public sealed class VersionRecommendView : PopViewBase
 
     public VersionRecommendView() : base(PANEL, true)
     {
+        OnClick("BtnConfirm", OnConfirmClick);
+        OnClick("BtnCancel", OnCancelClick);
     }
 
     /// <summary>The notice text received; empty until it arrives.</summary>

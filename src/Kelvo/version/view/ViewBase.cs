@@ -3,6 +3,7 @@ using Kelvo;
 using Kelvo.Hierarchy;
 using Kelvo.Timer;
 using Kelvo.Tween;
+using Kelvo.UI;
 
 namespace Version;
 
@@ -27,10 +28,17 @@ public abstract class ViewBase : IComparable<ViewBase>
     }
 
     /// <summary>
-    /// Loads a panel by asset path as the last child of the main canvas; the UI layer installs it. Without it,
-    /// or when it answers none, views run without a panel.
+    /// Loads a panel by asset path as the last child of the main canvas: the scripts' panel loader unless a
+    /// test installs another. When it answers none, the view runs without a panel.
     /// </summary>
-    public static Func<string, SceneObject?>? PanelLoader { get; set; }
+    public static Func<string, SceneObject?> PanelLoader { get; set; } = LoadUnderMainCanvas;
+
+    /// <summary>The default panel loader: the panel under the main canvas, holding its bundle reference.</summary>
+    public static SceneObject? LoadUnderMainCanvas(string path)
+    {
+        var main = AppConfig.Instance?.MainUI;
+        return main.IsAlive() ? KelvoLuaHelper.LoadUIPanel(path, main)?.SceneObject : null;
+    }
 
     public string PanelPath { get; }
 
@@ -82,26 +90,43 @@ public abstract class ViewBase : IComparable<ViewBase>
         return other == null ? 1 : m_weight.CompareTo(other.m_weight);
     }
 
-    /// <summary>Sets the text of a named label widget when the panel has it.</summary>
-    protected void SetText(string widget, string text) => GetHierarchy<Kelvo.UI.TextInterface>(widget)?.SetText(text);
+    /// <summary>Sets the text of a named label widget (a text or a rich text) when the panel has it.</summary>
+    protected void SetText(string widget, string text)
+    {
+        if (GetHierarchy<KText>(widget) is { } label)
+            label.SetText(text);
+        else
+            GetHierarchy<TextInterface>(widget)?.SetText(text);
+    }
+
+    /// <summary>The scene object of a named widget, or none.</summary>
+    protected SceneObject? WidgetObject(string widget) => m_HierarchyMap.GetValueOrDefault(widget) switch
+    {
+        SceneObject obj when obj.IsAlive() => obj,
+        Component component when component.IsAlive() => component.SceneObject,
+        _ => null,
+    };
+
+    /// <summary>Makes a tap on the named widget (its button, or the widget itself) run <paramref name="action"/>, replacing what it ran before.</summary>
+    protected void OnClick(string widget, Action action)
+    {
+        if (WidgetObject(widget) is not { } obj)
+            return;
+        if (obj.GetComponent<KButton>() is { } button)
+        {
+            button.AddClickListener(action);
+            return;
+        }
+        var listener = obj.GetComponent<KPointerClickListener>() ?? obj.AddComponent<KPointerClickListener>();
+        listener.AddClick(action);
+    }
 
     /// <summary>Shows or hides a named widget when the panel has it.</summary>
-    protected void SetActive(string widget, bool active)
-    {
-        switch (m_HierarchyMap.GetValueOrDefault(widget))
-        {
-            case SceneObject obj when obj.IsAlive():
-                obj.SetActive(active);
-                break;
-            case Component component when component.IsAlive():
-                component.SceneObject.SetActive(active);
-                break;
-        }
-    }
+    protected void SetActive(string widget, bool active) => WidgetObject(widget)?.SetActive(active);
 
     private static SceneObject? LoadPanel(string path)
     {
-        var panel = PanelLoader?.Invoke(path);
+        var panel = PanelLoader(path);
         if (!panel.IsAlive())
             KDebug.LogWarning("[Version] the panel {0} is not loaded; its view runs without it", path);
         return panel;
