@@ -19,6 +19,12 @@ internal struct GlyphEntry
     public short SourceIndex;
 
     public int Glyph;
+
+    /// <summary>The face index plus one when the glyph is the left one of some kerning pair of its face; 0 otherwise.</summary>
+    public short KerningFaceAsLeft;
+
+    /// <summary>The face index plus one when the glyph is the right one of some kerning pair of its face; 0 otherwise.</summary>
+    public short KerningFaceAsRight;
     public float Advance;
 
     /// <summary>The bitmap box from the pen on the baseline: whole pixels, kept as floats for the quads.</summary>

@@ -14,7 +14,6 @@ internal sealed class GlyphTable
 
     private readonly Font m_Font;
     private readonly IGlyphSource[] m_Sources;
-    private readonly bool[] m_Kerns;
     private readonly GlyphEntry[]?[] m_Pages = new GlyphEntry[256][];
     private readonly Dictionary<int, GlyphEntry> m_Supplementary = new();
     private const int KerningCacheSize = 1024;
@@ -24,7 +23,6 @@ internal sealed class GlyphTable
     {
         m_Font = font;
         m_Sources = font.Sources.ToArray();
-        m_Kerns = m_Sources.Select(source => source.HasKerning).ToArray();
         PixelSize = pixelSize;
         Style = style;
         var metrics = font.PrimaryMetrics;
@@ -57,13 +55,32 @@ internal sealed class GlyphTable
         return ref GetSlowly(codePoint);
     }
 
-    /// <summary>The kerning between a glyph of a face and an entry drawn after it, in pixels; 0 across faces.</summary>
+    /// <summary>
+    /// The entry of a basic-plane character already placed with texture coordinates of the given atlas
+    /// version and generation, or a null reference: a drawing loop then leaves for the slow way.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public float Kerning(int leftSource, int leftGlyph, in GlyphEntry right)
+    public ref GlyphEntry FindReady(int codePoint, int uvVersion, int atlasGeneration)
     {
-        if (leftSource < 0 || leftSource != right.SourceIndex || !m_Kerns[leftSource])
+        if ((uint)codePoint <= 0xFFFF && m_Pages[codePoint >> 8] is { } page)
+        {
+            ref var entry = ref page[codePoint & 0xFF];
+            if (entry.Resolved && entry.UvVersion == uvVersion && entry.AtlasGeneration == atlasGeneration)
+                return ref entry;
+        }
+        return ref Unsafe.NullRef<GlyphEntry>();
+    }
+
+    /// <summary>
+    /// The kerning between a glyph and an entry drawn after it, in pixels, given the left glyph's
+    /// <see cref="GlyphEntry.KerningFaceAsLeft"/>: 0 across faces and unless both glyphs are in some pair.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public float Kerning(int leftFace, int leftGlyph, in GlyphEntry right)
+    {
+        if (leftFace == 0 || leftFace != right.KerningFaceAsRight)
             return 0f;
-        return CachedKerning(leftSource, leftGlyph, right.Glyph);
+        return CachedKerning(leftFace - 1, leftGlyph, right.Glyph);
     }
 
     /// <summary>Rasterises the entry's bitmap box once; false when it has no ink.</summary>
@@ -142,9 +159,13 @@ internal sealed class GlyphTable
             entry.Advance = choice.BlankAdvanceEm * PixelSize;
             return;
         }
+        var source = m_Sources[choice.SourceIndex];
+        short face = (short)(choice.SourceIndex + 1);
+        entry.KerningFaceAsLeft = source.KernsWithNext(choice.Glyph) ? face : (short)0;
+        entry.KerningFaceAsRight = source.KernsWithPrevious(choice.Glyph) ? face : (short)0;
         entry.SynthesizeBold = choice.SynthesizeBold;
         entry.SynthesizeItalic = choice.SynthesizeItalic;
-        entry.Advance = m_Sources[choice.SourceIndex].GetAdvance(choice.Glyph) * PixelSize + (choice.SynthesizeBold ? BoldOffset : 0);
+        entry.Advance = source.GetAdvance(choice.Glyph) * PixelSize + (choice.SynthesizeBold ? BoldOffset : 0);
     }
 
     private bool Rasterize(ref GlyphEntry entry, bool storePixels)

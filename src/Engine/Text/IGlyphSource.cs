@@ -25,6 +25,12 @@ public interface IGlyphSource
     /// <summary>The adjustment between two glyphs in em units; 0 when the face has none for the pair.</summary>
     float GetKerning(int left, int right);
 
+    /// <summary>Whether the glyph is the left one of some kerning pair; layouts skip the pairs of glyphs that are not.</summary>
+    bool KernsWithNext(int glyph) => HasKerning;
+
+    /// <summary>Whether the glyph is the right one of some kerning pair.</summary>
+    bool KernsWithPrevious(int glyph) => HasKerning;
+
     /// <summary>
     /// Rasterises a glyph at <paramref name="pixelSize"/> pixels per em, sheared by <paramref name="slant"/>
     /// (x grows by slant times the height above the baseline). False when the glyph cannot be drawn.

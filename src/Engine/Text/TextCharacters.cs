@@ -83,8 +83,9 @@ internal static class TextCharacters
     public static bool CanBreakBetween(CharKind prevKind, byte prevClass, CharKind nextKind, byte nextClass) =>
         s_BreakBetween[((int)prevKind | prevClass) << PairShift | (int)nextKind | nextClass];
 
-    /// <summary>Every pair of (kind | break classes) decided once, so the line breaker does not branch on each character.</summary>
     private const int PairShift = 6;
+
+    /// <summary>Every pair of (kind | break classes) decided once, so the line breaker does not branch on each character.</summary>
     private static readonly bool[] s_BreakBetween = BuildBreakPairs();
 
     private static bool[] BuildBreakPairs()

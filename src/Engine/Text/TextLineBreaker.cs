@@ -41,7 +41,7 @@ internal static class TextLineBreaker
     {
         var tables = b.Tables;
         GlyphTable? previousTable = null;
-        int previousSource = -1, previousGlyph = -1;
+        int previousKerningFace = 0, previousGlyph = -1;
         foreach (ref var c in b.Characters)
         {
             // Each case writes the record directly: locals held across the lookups' rare calls would live on the stack.
@@ -53,9 +53,9 @@ internal static class TextLineBreaker
                     ref var entry = ref table.Get(c.CodePoint);
                     c.Advance = entry.Advance;
                     if (ReferenceEquals(table, previousTable))
-                        c.Kerning = table.Kerning(previousSource, previousGlyph, entry);
+                        c.Kerning = table.Kerning(previousKerningFace, previousGlyph, entry);
                     previousTable = table;
-                    previousSource = entry.SourceIndex;
+                    previousKerningFace = entry.KerningFaceAsLeft;
                     previousGlyph = entry.Glyph;
                     break;
                 case CharKind.Space or CharKind.NoBreakSpace:

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Engine;
@@ -153,51 +152,14 @@ internal sealed class TextOutput
         CollectionsMarshal.SetCount(CharacterVertex, length + 1);
         CollectionsMarshal.SetCount(Vertices, length * 4);
         var map = CollectionsMarshal.AsSpan(CharacterVertex);
-        var vertices = CollectionsMarshal.AsSpan(Vertices);
-        var characters = b.Characters;
-        var colors = StyleColors(b);
-        var tables = b.Tables;
-        var atlas = font.Atlas;
-        // A glyph placed below may grow the atlas; the caller then emits again with fresh values.
-        int atlasVersion = atlas.Version, atlasGeneration = atlas.Generation;
-        var blankUv = atlas.BlankUv;
         map.Fill(-1);
-        int count = 0;
+        var writer = new TextQuadWriter(b, StyleColors(b), CollectionsMarshal.AsSpan(Vertices), map, font.Atlas);
         for (int k = 0; k < lineCount; k++)
         {
             var line = lines[k];
-            float lineLeft = m_LineLeft[k];
-            float baseline = MathF.Round(m_LineTop[k] - line.Ascent);
-            for (int i = line.Start; i < line.End; i++)
-            {
-                ref var c = ref characters[i];
-                if (c.Kind is not (CharKind.Glyph or CharKind.Space or CharKind.NoBreakSpace))
-                    continue;
-                map[i] = count;
-                var quad = vertices.Slice(count, 4);
-                count += 4;
-                float x = lineLeft + c.X;
-                var color = colors[c.Style];
-                if (c.Kind == CharKind.Glyph)
-                {
-                    var table = tables[c.Style];
-                    ref var entry = ref table.Get(c.CodePoint);
-                    bool drawn = entry.UvVersion == atlasVersion && entry.AtlasGeneration == atlasGeneration;
-                    if (!drawn)
-                    {
-                        drawn = Prepare(table, ref entry, atlas);
-                        blankUv = atlas.BlankUv;
-                    }
-                    if (drawn)
-                    {
-                        WriteGlyph(quad, entry, x, baseline, color);
-                        continue;
-                    }
-                }
-                WriteBlank(quad, x, x + c.Advance, baseline, color, blankUv);
-            }
+            writer.WriteLine(line.Start, line.End, m_LineLeft[k], MathF.Round(m_LineTop[k] - line.Ascent));
         }
-        CollectionsMarshal.SetCount(Vertices, count);
+        CollectionsMarshal.SetCount(Vertices, writer.Count);
     }
 
     private ReadOnlySpan<Color32> StyleColors(TextLayoutBuffer b)
@@ -207,40 +169,5 @@ internal sealed class TextOutput
         for (int i = 0; i < b.Styles.Count; i++)
             m_StyleColors[i] = b.Styles[i].Color;
         return m_StyleColors;
-    }
-
-    /// <summary>Places the glyph in the atlas if needed and works out its texture coordinates; false when it has nothing to draw.</summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static bool Prepare(GlyphTable table, ref GlyphEntry entry, GlyphAtlas atlas)
-    {
-        if (!table.EnsurePlaced(ref entry))
-            return false;
-        float inverseWidth = 1f / atlas.Width, inverseHeight = 1f / atlas.Height;
-        entry.U0 = entry.AtlasX * inverseWidth;
-        entry.U1 = (entry.AtlasX + entry.Width) * inverseWidth;
-        entry.V0 = entry.AtlasY * inverseHeight;
-        entry.V1 = (entry.AtlasY + entry.Height) * inverseHeight;
-        entry.UvVersion = atlas.Version;
-        return true;
-    }
-
-    private static void WriteGlyph(Span<Vertex> quad, in GlyphEntry entry, float x, float baseline, Color32 color)
-    {
-        float left = MathF.Round(x) + entry.Left, top = baseline + entry.Top;
-        float right = left + entry.Width, bottom = top - entry.Height;
-        quad[3] = new Vertex(new Vector3(left, bottom, 0f), color, new Vector2(entry.U0, entry.V0));
-        quad[0] = new Vertex(new Vector3(left, top, 0f), color, new Vector2(entry.U0, entry.V1));
-        quad[1] = new Vertex(new Vector3(right, top, 0f), color, new Vector2(entry.U1, entry.V1));
-        quad[2] = new Vertex(new Vector3(right, bottom, 0f), color, new Vector2(entry.U1, entry.V0));
-    }
-
-    /// <summary>A zero-height quad on the baseline across the character's advance.</summary>
-    private static void WriteBlank(Span<Vertex> quad, float x, float end, float baseline, Color32 color, Vector2 uv)
-    {
-        float left = MathF.Round(x), right = MathF.Round(end);
-        quad[0] = new Vertex(new Vector3(left, baseline, 0f), color, uv);
-        quad[1] = new Vertex(new Vector3(right, baseline, 0f), color, uv);
-        quad[2] = new Vertex(new Vector3(right, baseline, 0f), color, uv);
-        quad[3] = new Vertex(new Vector3(left, baseline, 0f), color, uv);
     }
 }

@@ -124,6 +124,10 @@ public sealed class TrueTypeFace : IGlyphSource
 
     public float GetKerning(int left, int right) => m_Kerning == null ? 0f : m_Kerning.Find(left, right) / (float)UnitsPerEm;
 
+    public bool KernsWithNext(int glyph) => m_Kerning != null && m_Kerning.StartsPair(glyph);
+
+    public bool KernsWithPrevious(int glyph) => m_Kerning != null && m_Kerning.EndsPair(glyph);
+
     public bool TryRasterize(int glyph, float pixelSize, float slant, out GlyphBitmap bitmap)
     {
         var outline = new GlyphOutline();

@@ -9,12 +9,14 @@ internal sealed class TrueTypeKerning
     private readonly int[] m_FirstPair;
     private readonly ushort[] m_Right;
     private readonly short[] m_Value;
+    private readonly bool[] m_EndsPair;
 
-    private TrueTypeKerning(int[] firstPair, ushort[] right, short[] value)
+    private TrueTypeKerning(int[] firstPair, ushort[] right, short[] value, bool[] endsPair)
     {
         m_FirstPair = firstPair;
         m_Right = right;
         m_Value = value;
+        m_EndsPair = endsPair;
     }
 
     public static TrueTypeKerning? Read(FontData kern, int glyphCount)
@@ -37,6 +39,10 @@ internal sealed class TrueTypeKerning
         }
         return pairs.Count == 0 ? null : Index(pairs, glyphCount);
     }
+
+    public bool StartsPair(int glyph) => (uint)glyph < (uint)(m_FirstPair.Length - 1) && m_FirstPair[glyph + 1] > m_FirstPair[glyph];
+
+    public bool EndsPair(int glyph) => (uint)glyph < (uint)m_EndsPair.Length && m_EndsPair[glyph];
 
     /// <summary>The kerning of a pair in font units; 0 when the pair has none.</summary>
     public int Find(int left, int right)
@@ -76,14 +82,16 @@ internal sealed class TrueTypeKerning
         var firstPair = new int[glyphCount + 1];
         var right = new ushort[pairs.Count];
         var value = new short[pairs.Count];
+        var endsPair = new bool[glyphCount];
         for (int i = 0; i < pairs.Count; i++)
         {
             firstPair[pairs[i].Left + 1]++;
             right[i] = pairs[i].Right;
             value[i] = pairs[i].Value;
+            endsPair[pairs[i].Right] = true;
         }
         for (int g = 0; g < glyphCount; g++)
             firstPair[g + 1] += firstPair[g];
-        return new TrueTypeKerning(firstPair, right, value);
+        return new TrueTypeKerning(firstPair, right, value, endsPair);
     }
 }

@@ -91,6 +91,28 @@ public sealed class TrueTypeFaceTests
     }
 
     [Fact]
+    public void EveryKernedPairIsMarkedOnBothGlyphs()
+    {
+        // Layouts skip the kerning lookup unless the left glyph starts a pair and the right one ends one.
+        var face = InstalledFaces.Latin;
+        var glyphs = Enumerable.Range(0x20, 0x5F).Concat(Enumerable.Range(0xC0, 0x40)).Select(face.FindGlyph).Where(g => g >= 0).ToArray();
+        int kerned = 0;
+        foreach (int left in glyphs)
+        {
+            foreach (int right in glyphs)
+            {
+                if (face.GetKerning(left, right) == 0f)
+                    continue;
+                kerned++;
+                Assert.True(face.KernsWithNext(left) && face.KernsWithPrevious(right), $"glyphs {left} and {right} kern but are not marked");
+            }
+        }
+        Assert.True(kerned > 100, $"only {kerned} kerned pairs among Latin letters");
+        Assert.Contains(glyphs, glyph => !face.KernsWithNext(glyph));
+        Assert.False(face.KernsWithNext(-1) || face.KernsWithPrevious(face.GlyphCount));
+    }
+
+    [Fact]
     public void SynthesisedItalicLeans()
     {
         var regularOnly = new Font("lean", new[] { new Typeface(InstalledFaces.Latin) });
