@@ -91,6 +91,23 @@ public sealed class LobbyTests : IAsyncLifetime
         Assert.Equal(player + ": greetings, Visitor", m_Game.Text("CityPanel", "TxtChatPreview"));
     }
 
+    [Fact]
+    public async Task ALoginElsewhereAsksBeforeTakingTheCityBack()
+    {
+        string player = Assert.Single(m_Server.Data.World.Save()).Name;
+        int attempts = m_Game.DemoLines().Count(l => l.Contains("-> locating"));
+        await using var elsewhere = await Run(SecondClient.JoinAsync(m_Server, player));
+        m_Game.RunUntil(() => m_Game.Panel("ConfirmPanel") != null, "the question after the kick");
+        Assert.Equal("账号在别处登录", m_Game.Text("ConfirmPanel", "TxtTitle"));
+        m_Game.RunFor(TimeSpan.FromSeconds(2));
+        Assert.Equal(attempts, m_Game.DemoLines().Count(l => l.Contains("-> locating")));
+
+        m_Game.Click("ConfirmPanel", "BtnConfirm");
+        m_Game.RunUntilLog("online (reconnected)");
+        Assert.Null(m_Game.Panel("ConfirmPanel"));
+        Assert.NotNull(m_Game.Panel("CityPanel"));
+    }
+
     /// <summary>Runs frames while a task of a client talking to the server completes, and gives its result.</summary>
     private async Task<T> Run<T>(Task<T> task)
     {
