@@ -33,6 +33,7 @@ local session = {}
 session.HEART_INTERVAL = 3
 session.HEART_TIMEOUT = 10
 session.CONNECT_TIMEOUT = 12
+session.LOCATE_TIMEOUT = 10
 session.BACKOFF = { 1, 2, 4, 8, 15 }
 
 session.state = "idle"
@@ -51,6 +52,7 @@ local retry = nil
 local chat_retry = nil
 local chat_attempt = 0
 local heart_on = false
+local locate_round = 0
 local ever_online = false
 
 local function set_state(state, reason)
@@ -136,10 +138,12 @@ local function connect_game()
   NetworkLuaHelper.GameConnect(servers.game.host, servers.game.port)
 end
 
-local function on_environment(text)
-  if session.state ~= "locating" then
+local function on_environment(round, text)
+  if session.state ~= "locating" or round ~= locate_round then
     return
   end
+  timer.cancel(guard)
+  guard = nil
   local answer = cjson.decode(text or "")
   local d = type(answer) == "table" and answer.d
   local game = type(d) == "table" and server_of(d, "game")
@@ -151,16 +155,26 @@ local function on_environment(text)
   connect_game()
 end
 
+-- Asks the portal's environment where the servers are; an answer that comes after a newer question
+-- (or after the time-out) is dropped.
 locate = function()
   set_state("locating")
+  locate_round = locate_round + 1
+  local round = locate_round
   local config = AppConfig.Instance
   if config == nil or config.PortalUrl == "" then
     retry_later("no portal address is configured")
     return
   end
+  guard = timer.after(session.LOCATE_TIMEOUT, function()
+    guard = nil
+    if session.state == "locating" and round == locate_round then
+      retry_later("the portal did not answer in time")
+    end
+  end)
   local url = string.format("%s/env/init?os=%d&version=%s", config.PortalUrl, KelvoLuaHelper.GetSystemPlatform(), config.Version)
-  KelvoLuaHelper.HttpRequestGet(url, "", on_environment, function()
-    if session.state == "locating" then
+  KelvoLuaHelper.HttpRequestGet(url, "", function(text) on_environment(round, text) end, function()
+    if session.state == "locating" and round == locate_round then
       retry_later("the portal did not answer")
     end
   end)
