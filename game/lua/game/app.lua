@@ -14,7 +14,6 @@
 local log = require "core.log"
 local timer = require "core.timer"
 local i18n = require "core.i18n"
-local format = require "ui.format"
 local panels = require "ui.panels"
 local toast = require "ui.toast"
 local sound = require "core.sound"
@@ -61,10 +60,6 @@ local function result_text(result, ...)
   return i18n.text(key, ...)
 end
 
-local function resource_label(kind)
-  return i18n.label("res_" .. kind)
-end
-
 local function building_name(building)
   local kind = city.TYPES[building.type]
   return i18n.label(kind and kind.key or "bld_town_hall")
@@ -105,7 +100,7 @@ local function on_collect(reply)
     return
   end
   player.apply_resources(reply.resources, reply.server_time, true)
-  toast.show(i18n.text("city_collected", format.amounts(reply.gained, player.KINDS, resource_label)))
+  toast.show(i18n.text("city_collected", city.amounts_text(reply.gained)))
   sound.effect("coin")
 end
 

@@ -42,6 +42,11 @@ local function resource_label(kind)
   return i18n.label("res_" .. kind)
 end
 
+-- "150 Wood, 50 Stone" in the current language, for amounts of resources by kind.
+function city.amounts_text(amounts)
+  return format.amounts(amounts, player.KINDS, resource_label, i18n.label("list_separator"))
+end
+
 local function show_resources(view, animate)
   for _, kind in ipairs(player.KINDS) do
     local text = view.resources[kind]
@@ -87,7 +92,7 @@ local function show_row(row, building)
     row.cost:SetText(i18n.label("city_max_level"))
     row.label:SetText(i18n.label("city_max"))
   else
-    row.cost:SetText(i18n.text("city_next_cost", format.amounts(building.next_cost, player.KINDS, resource_label)))
+    row.cost:SetText(i18n.text("city_next_cost", city.amounts_text(building.next_cost)))
     row.label:SetText(i18n.label("city_upgrade"))
   end
   row.button:SetInteractable(not upgrading and not maxed)
@@ -139,7 +144,7 @@ local function show_buildings(view)
 end
 
 local function show_collect(view)
-  local waiting = format.amounts(player.uncollected_now(), player.KINDS, resource_label)
+  local waiting = city.amounts_text(player.uncollected_now())
   view.collect_amount:SetText(waiting ~= "" and "+" .. waiting or i18n.label("city_collect_none"))
 end
 

@@ -6,6 +6,7 @@ return {
   connect_login = "جارٍ دخول مدينتك...",
   connect_retry = "تعذّر الوصول إلى الخوادم. إعادة المحاولة بعد {1} ث...",
 
+  list_separator = "، ",
   res_food = "طعام",
   res_wood = "خشب",
   res_stone = "حجر",

@@ -6,6 +6,7 @@ return {
   connect_login = "Entering your city...",
   connect_retry = "The servers cannot be reached. Trying again in {1} s...",
 
+  list_separator = ", ",
   res_food = "Food",
   res_wood = "Wood",
   res_stone = "Stone",

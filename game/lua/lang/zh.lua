@@ -6,6 +6,7 @@ return {
   connect_login = "正在进入你的城市...",
   connect_retry = "无法连接服务器，{1} 秒后重试...",
 
+  list_separator = "，",
   res_food = "粮食",
   res_wood = "木材",
   res_stone = "石料",

@@ -34,8 +34,9 @@ function format.clock(ms)
   return os.date("%H:%M", math.floor((ms or 0) / 1000))
 end
 
--- "150 Wood, 50 Stone" for a table of amounts by kind, in the order of kinds; label(kind) names one.
-function format.amounts(amounts, kinds, label)
+-- "150 Wood, 50 Stone" for a table of amounts by kind, in the order of kinds; label(kind) names one,
+-- separator (", " when absent) goes between them.
+function format.amounts(amounts, kinds, label, separator)
   local parts = {}
   for _, kind in ipairs(kinds) do
     local amount = amounts[kind] or 0
@@ -43,7 +44,7 @@ function format.amounts(amounts, kinds, label)
       parts[#parts + 1] = format.number(amount) .. " " .. label(kind)
     end
   end
-  return table.concat(parts, ", ")
+  return table.concat(parts, separator or ", ")
 end
 
 return format
