@@ -1,3 +1,4 @@
+using DevServer;
 using Engine;
 using Kelvo;
 using Kelvo.UI;
@@ -32,6 +33,7 @@ public sealed class LobbyScenario
     public List<Check> Run()
     {
         BrokenUpdate();
+        SlowDownload();
         m_Game.RunUntilLog("[demo] lobby ready");
         var chinese = Shot("lobby_zh");
         LobbyLayout("zh", chinese, mirrored: false);
@@ -63,8 +65,27 @@ public sealed class LobbyScenario
         m_Checks.Add(Check.AtLeast("update error: its buttons are drawn", frame.Count(40, 480, WIDTH - 80, 220, c => Frame.Green(c) || Frame.ButtonBlue(c)), 3000, "button pixels"));
         m_Checks.Add(new Check("update error: nothing broken was installed", !File.Exists(Path.Combine(m_Game.DataFolder, "update", "lua", "game_version")), "update/lua/game_version is absent"));
         m_Game.Server.Portal.Faults.ResetAll();
-        m_Game.Click("VersionPopPanel", "BtnConfirm");
     }
+
+    /// <summary>The retry downloads slowly: the loading view's bar is caught part way, then further on.</summary>
+    private void SlowDownload()
+    {
+        m_Game.Server.Portal.Faults.Set(PortalFault.Trickle, true, "/res/*");
+        m_Game.Click("VersionPopPanel", "BtnConfirm");
+        var bar = SceneObject.Find("ImgProgress")!.GetComponent<KImage>()!;
+        m_Game.RunUntil(() => bar.fillAmount is > 0.05f and < 0.4f, "the progress bar part way");
+        var early = Shot("loading_update");
+        float earlyFill = bar.fillAmount;
+        m_Game.RunUntil(() => bar.fillAmount > earlyFill + 0.25f, "the progress bar further on");
+        var later = Shot("loading_later");
+        int earlyBar = early.Count(48, 816, WIDTH - 96, 32, BarFill), laterBar = later.Count(48, 816, WIDTH - 96, 32, BarFill);
+        m_Checks.Add(Check.AtLeast("download: the bar is filled part way", earlyBar, 1500, "bar pixels"));
+        m_Checks.Add(Check.AtLeast("download: the bar moves on", laterBar, earlyBar * 3 / 2, $"bar pixels, {earlyBar} before"));
+        m_Checks.Add(Check.AtLeast("download: the amounts are written over the bar", early.Count(40, 750, WIDTH - 80, 30, c => c.R > 200 && c.G > 180), 300, "light pixels in the status line"));
+        m_Game.Server.Portal.Faults.ResetAll();
+    }
+
+    private static bool BarFill(Color32 c) => Frame.Orange(c) || Frame.Gold(c);
 
     private Frame Shot(string name)
     {

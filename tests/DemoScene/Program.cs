@@ -4,10 +4,11 @@ using Engine;
 using Engine.Raylib;
 
 // Plays the demo game in a real window against a development server of its own, the way a person would:
-// a fresh install whose update files come broken (the update-error pop-up, then a retry), the lobby in
-// Chinese, English and Arabic (mirrored), the settings, an upgrade, the chat with lines from another
-// player and its own, and the connection banner while the game server drops every connection. Each screen is read back, written as
-// a PNG into OUTPUT (when given) and checked by its pixels; one line per check is printed.
+// a fresh install whose update files come broken (the update-error pop-up), a slow retry whose progress
+// bar is caught twice, the lobby in Chinese, English and Arabic (mirrored), the settings, an upgrade, the
+// chat with lines from another player and its own, and the connection banner while the game server drops
+// every connection. Each screen is read back, written as a PNG into OUTPUT (when given) and checked by its
+// pixels; one line per check is printed.
 // Usage: DemoScene [OUTPUT]. Exit 0 when every check passes, 1 when one fails, 2 without a window.
 // Everything runs on the main thread, which owns the window's GL context: no await here.
 string? output = args.Length > 0 ? args[0] : null;
