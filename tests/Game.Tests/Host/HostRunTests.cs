@@ -32,6 +32,26 @@ public sealed class HostRunTests
     }
 
     [Fact]
+    public void TheDemoOpensItsLobbyOnAFreshFolderAndAgainWithoutDownloading()
+    {
+        using var data = new TempFolder("host-demo");
+        string[] args = { "--headless", "--until", "[demo] lobby ready", "--timeout", "180", "--data", data.Path };
+        var first = HostProcess.Run(args);
+        Assert.True(first.ExitCode == 0, first.Output + first.Error);
+        var installed = UpdateFiles(data.Path);
+        Assert.Contains(Path.Combine("update", "lua", "game_version"), installed.Keys);
+
+        var second = HostProcess.Run(args);
+        Assert.True(second.ExitCode == 0, second.Output + second.Error);
+        Assert.Equal(installed, UpdateFiles(data.Path));
+    }
+
+    /// <summary>Every file of the installed update with the time it was written.</summary>
+    private static Dictionary<string, DateTime> UpdateFiles(string data) =>
+        Directory.EnumerateFiles(Path.Combine(data, "update"), "*", SearchOption.AllDirectories)
+            .ToDictionary(f => Path.GetRelativePath(data, f), File.GetLastWriteTimeUtc);
+
+    [Fact]
     public void TheWindowDrawsAFrameThatIsNotOneColour()
     {
         Assert.True(HostProcess.CanOpenWindow, "No display and no xvfb-run: install xvfb (see README).");
