@@ -56,7 +56,8 @@ public sealed class StartupScreenTests
         Assert.True(HostProcess.CanOpenWindow, "No display and no xvfb-run: install xvfb (see README).");
         using var data = new TempFolder("no-server");
         string shot = data.File("error.png");
-        var result = HostProcess.Run(new[] { "--no-server", "--frames", "240", "--screenshot", shot, "--data", data.Sub("data") }, window: true);
+        string portal = "http://127.0.0.1:" + ClosedPort();
+        var result = HostProcess.Run(new[] { "--portal", portal, "--frames", "240", "--screenshot", shot, "--data", data.Sub("data") }, window: true);
         Assert.True(result.ExitCode == 0, result.Output + result.Error);
 
         var frame = Read(shot);
@@ -68,6 +69,14 @@ public sealed class StartupScreenTests
         for (int x = 80; x < 460; x++)
             ink += At(frame, x, 448).R > 200 ? 1 : 0;
         Assert.True(ink > 20, $"the error text is missing ({ink} light pixels across the content)");
+    }
+
+    /// <summary>A loopback port nothing listens on: the system's pick, closed again at once.</summary>
+    private static int ClosedPort()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     private static void AssertLoadingView(PixelBuffer frame)
