@@ -23,8 +23,8 @@ local function answer(fn)
   end
 end
 
-function confirm.ask(spec)
-  question = spec
+function confirm.ask(options)
+  question = options
   if panels.is_open(confirm) then
     panels.close(confirm)
   end
@@ -32,13 +32,13 @@ function confirm.ask(spec)
 end
 
 function confirm.bind(view)
-  local spec = question or {}
-  view:get("TxtTitle"):SetText(i18n.label(spec.title or ""))
-  view:get("TxtContent"):SetText(i18n.label(spec.content or ""))
-  view:get("TxtConfirm"):SetText(i18n.label(spec.confirm or ""))
-  view:get("TxtCancel"):SetText(i18n.label(spec.cancel or "common_close"))
-  view:get("BtnConfirm"):AddClickListener(function() answer(spec.on_confirm) end)
-  view:get("BtnCancel"):AddClickListener(function() answer(spec.on_cancel) end)
+  local asked = question or {}
+  view:get("TxtTitle"):SetText(i18n.label(asked.title or ""))
+  view:get("TxtContent"):SetText(i18n.label(asked.content or ""))
+  view:get("TxtConfirm"):SetText(i18n.label(asked.confirm or ""))
+  view:get("TxtCancel"):SetText(i18n.label(asked.cancel or "common_close"))
+  view:get("BtnConfirm"):AddClickListener(function() answer(asked.on_confirm) end)
+  view:get("BtnCancel"):AddClickListener(function() answer(asked.on_cancel) end)
 end
 
 return confirm

@@ -16,14 +16,14 @@ public readonly record struct ByteRange(long Offset, long Count)
         satisfiable = true;
         if (string.IsNullOrEmpty(header) || !header.StartsWith("bytes=", StringComparison.Ordinal))
             return false;
-        string spec = header["bytes=".Length..].Trim();
-        int dash = spec.IndexOf('-');
-        if (dash <= 0 || spec.Contains(','))
+        string text = header["bytes=".Length..].Trim();
+        int dash = text.IndexOf('-');
+        if (dash <= 0 || text.Contains(','))
             return false;
-        if (!long.TryParse(spec.AsSpan(0, dash), NumberStyles.None, CultureInfo.InvariantCulture, out long first))
+        if (!long.TryParse(text.AsSpan(0, dash), NumberStyles.None, CultureInfo.InvariantCulture, out long first))
             return false;
         long last = length - 1;
-        string end = spec[(dash + 1)..];
+        string end = text[(dash + 1)..];
         if (end.Length > 0 && (!long.TryParse(end, NumberStyles.None, CultureInfo.InvariantCulture, out last) || last < first))
             return false;
         if (first >= length)

@@ -18,14 +18,14 @@ namespace Pack;
 /// </summary>
 public static class SpriteArt
 {
-    public static PixelBuffer Draw(JsonElement spec)
+    public static PixelBuffer Draw(JsonElement definition)
     {
-        var size = spec.Numbers("size", 2) ?? throw new PackException("\"size\" is missing");
+        var size = definition.Numbers("size", 2) ?? throw new PackException("\"size\" is missing");
         var canvas = new ArtCanvas((int)size[0], (int)size[1]);
-        var layers = spec.Array("layers").ToList();
+        var layers = definition.Array("layers").ToList();
         if (layers.Count == 0)
             throw new PackException("a sprite needs at least one layer");
-        if (spec.Get("shadow") is { } shadow)
+        if (definition.Get("shadow") is { } shadow)
             DrawShadow(canvas, layers[0], shadow);
         foreach (var layer in layers)
             DrawLayer(canvas, layer);

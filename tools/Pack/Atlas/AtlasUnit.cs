@@ -125,13 +125,13 @@ public sealed class AtlasUnit : ContentUnit
         {
             if (file.FileName == "sprites.json")
             {
-                foreach (var spec in Json.Parse(file).Array("sprites"))
-                    yield return (spec.String("name"), SpriteArt.Draw(spec), Border(spec));
+                foreach (var definition in Json.Parse(file).Array("sprites"))
+                    yield return (definition.String("name"), SpriteArt.Draw(definition), Border(definition));
             }
             else if (file.Extension == ".sprite.json")
             {
-                var spec = Json.Parse(file);
-                yield return (Path.GetFileName(file.Stem), SpriteArt.Draw(spec), Border(spec));
+                var definition = Json.Parse(file);
+                yield return (Path.GetFileName(file.Stem), SpriteArt.Draw(definition), Border(definition));
             }
             else if (file.Extension == ".png")
             {
@@ -140,5 +140,5 @@ public sealed class AtlasUnit : ContentUnit
         }
     }
 
-    private static Vector4 Border(JsonElement spec) => spec.Numbers("border", 4) is { } b ? new Vector4(b[0], b[1], b[2], b[3]) : Vector4.Zero;
+    private static Vector4 Border(JsonElement definition) => definition.Numbers("border", 4) is { } b ? new Vector4(b[0], b[1], b[2], b[3]) : Vector4.Zero;
 }

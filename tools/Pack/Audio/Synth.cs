@@ -15,16 +15,16 @@ namespace Pack;
 /// </summary>
 public static class Synth
 {
-    public static byte[] Render(JsonElement spec)
+    public static byte[] Render(JsonElement definition)
     {
-        int rate = spec.Int("rate", 22050);
+        int rate = definition.Int("rate", 22050);
         if (rate is < 8000 or > 48000)
             throw new PackException("\"rate\" must be 8000..48000");
-        var voices = spec.Array("voices").Select(v => RenderVoice(v, rate)).ToList();
+        var voices = definition.Array("voices").Select(v => RenderVoice(v, rate)).ToList();
         if (voices.Count == 0)
             throw new PackException("a sound needs \"voices\"");
         int length = voices.Max(v => v.Length);
-        float volume = (float)spec.Number("volume", 0.6);
+        float volume = (float)definition.Number("volume", 0.6);
         var samples = new short[length];
         for (int i = 0; i < length; i++)
         {

@@ -17,19 +17,19 @@ public sealed class MaterialUnit : FileUnit
 
     public override void Write(BundleWriter writer, PackContext context)
     {
-        var spec = Json.Parse(File);
-        var material = new Material(new Shader(spec.String("shader", Shader.DefaultName))) { RenderQueue = spec.Int("renderQueue", 3000) };
-        foreach (var (name, value) in Members(spec, "floats"))
+        var definition = Json.Parse(File);
+        var material = new Material(new Shader(definition.String("shader", Shader.DefaultName))) { RenderQueue = definition.Int("renderQueue", 3000) };
+        foreach (var (name, value) in Members(definition, "floats"))
             material.SetFloat(name, (float)value.GetDouble());
-        foreach (var (name, value) in Members(spec, "vectors"))
+        foreach (var (name, value) in Members(definition, "vectors"))
         {
             var v = value.EnumerateArray().Select(n => (float)n.GetDouble()).Concat(new float[4]).Take(4).ToArray();
             material.SetVector(name, new Vector4(v[0], v[1], v[2], v[3]));
         }
-        foreach (var (name, value) in Members(spec, "colors"))
+        foreach (var (name, value) in Members(definition, "colors"))
             material.SetColor(name, value.Colour());
         var textures = new Dictionary<Texture, AssetReference>(ReferenceEqualityComparer.Instance);
-        foreach (var (name, value) in Members(spec, "textures"))
+        foreach (var (name, value) in Members(definition, "textures"))
         {
             var standIn = new Texture2D(1, 1, value.GetString() ?? string.Empty);
             textures[standIn] = context.Reference(value.GetString() ?? string.Empty);
@@ -38,9 +38,9 @@ public sealed class MaterialUnit : FileUnit
         writer.AddMaterial(AssetPath, material, t => textures.TryGetValue(t, out var r) ? r : null);
     }
 
-    private static IEnumerable<(string Name, JsonElement Value)> Members(JsonElement spec, string name)
+    private static IEnumerable<(string Name, JsonElement Value)> Members(JsonElement definition, string name)
     {
-        var section = spec.Get(name);
+        var section = definition.Get(name);
         if (section == null)
             return Array.Empty<(string, JsonElement)>();
         if (section.Value.ValueKind != JsonValueKind.Object)

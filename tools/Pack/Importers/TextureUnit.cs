@@ -16,10 +16,10 @@ public sealed class TextureUnit : FileUnit
         byte[] png;
         if (File.Extension == ".art.json")
         {
-            var spec = Json.Parse(File);
-            png = PngFile.Encode(SpriteArt.Draw(spec));
-            filter = spec.String("filter", "bilinear") == "point" ? FilterMode.Point : FilterMode.Bilinear;
-            wrap = spec.String("wrap", "clamp") == "repeat" ? TextureWrapMode.Repeat : TextureWrapMode.Clamp;
+            var definition = Json.Parse(File);
+            png = PngFile.Encode(SpriteArt.Draw(definition));
+            filter = definition.String("filter", "bilinear") == "point" ? FilterMode.Point : FilterMode.Bilinear;
+            wrap = definition.String("wrap", "clamp") == "repeat" ? TextureWrapMode.Repeat : TextureWrapMode.Clamp;
         }
         else
         {

@@ -10,12 +10,12 @@ namespace Pack;
 /// </summary>
 public static class OpeningClip
 {
-    public static byte[] Render(JsonElement spec)
+    public static byte[] Render(JsonElement definition)
     {
-        var size = spec.Numbers("size", 2) ?? new float[] { 270, 480 };
+        var size = definition.Numbers("size", 2) ?? new float[] { 270, 480 };
         int width = (int)size[0], height = (int)size[1];
-        double fps = spec.Number("fps", 12);
-        int frames = Math.Max(1, (int)Math.Round(spec.Number("seconds", 3) * fps));
+        double fps = definition.Number("fps", 12);
+        int frames = Math.Max(1, (int)Math.Round(definition.Number("seconds", 3) * fps));
         var pngs = new byte[frames][];
         Parallel.For(0, frames, i => pngs[i] = PngFile.Encode(Frame(width, height, frames == 1 ? 1f : i / (frames - 1f)).ToPixels()));
         return VideoClipFile.Write(width, height, fps, pngs);

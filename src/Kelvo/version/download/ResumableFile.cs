@@ -227,14 +227,14 @@ internal sealed class ResumableFile
         total = -1;
         if (string.IsNullOrEmpty(contentRange) || !contentRange.StartsWith("bytes ", StringComparison.OrdinalIgnoreCase))
             return false;
-        string spec = contentRange[6..].Trim();
-        int dash = spec.IndexOf('-');
-        int slash = spec.IndexOf('/');
+        string range = contentRange[6..].Trim();
+        int dash = range.IndexOf('-');
+        int slash = range.IndexOf('/');
         if (dash <= 0 || slash < dash)
             return false;
-        string totalText = spec[(slash + 1)..];
-        return long.TryParse(spec.AsSpan(0, dash), NumberStyles.None, CultureInfo.InvariantCulture, out start)
-            && long.TryParse(spec.AsSpan(dash + 1, slash - dash - 1), NumberStyles.None, CultureInfo.InvariantCulture, out long end) && end >= start
+        string totalText = range[(slash + 1)..];
+        return long.TryParse(range.AsSpan(0, dash), NumberStyles.None, CultureInfo.InvariantCulture, out start)
+            && long.TryParse(range.AsSpan(dash + 1, slash - dash - 1), NumberStyles.None, CultureInfo.InvariantCulture, out long end) && end >= start
             && (totalText == "*" || long.TryParse(totalText, NumberStyles.None, CultureInfo.InvariantCulture, out total));
     }
 
