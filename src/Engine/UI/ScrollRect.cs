@@ -315,21 +315,27 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
             return;
         }
         var bounds = RectTransformUtility.CalculateRelativeRectTransformBounds(ViewRect, m_Content);
-        var size = bounds.Size;
-        var center = bounds.Center;
-        var pivot = m_Content.Pivot;
-        var excess = m_ViewBounds.Size - size;
+        m_ContentBounds = FitToView(bounds.Center, bounds.Size, m_ViewBounds.Size, m_Content.Pivot);
+    }
+
+    /// <summary>
+    /// A content box as scrolling sees it: on an axis where the content is smaller than the view, the box
+    /// takes the view's size, placed about the content's pivot.
+    /// </summary>
+    public static Bounds FitToView(Vector3 center, Vector3 size, Vector3 viewSize, Vector2 pivot)
+    {
+        var excess = viewSize - size;
         if (excess.X > 0f)
         {
             center.X -= excess.X * (pivot.X - 0.5f);
-            size.X = m_ViewBounds.Size.X;
+            size.X = viewSize.X;
         }
         if (excess.Y > 0f)
         {
             center.Y -= excess.Y * (pivot.Y - 0.5f);
-            size.Y = m_ViewBounds.Size.Y;
+            size.Y = viewSize.Y;
         }
-        m_ContentBounds = new Bounds(center, size);
+        return new Bounds(center, size);
     }
 
     /// <summary>How far the content must move (after <paramref name="delta"/>) to be back inside the edges; zero when unrestricted.</summary>

@@ -86,21 +86,7 @@ public partial class KScrollRect
             min = Vector3.Min(min, p);
             max = Vector3.Max(max, p);
         }
-        var size = max - min;
-        var center = (min + max) * 0.5f;
-        var excess = m_ViewBounds.Size - size;
-        var pivot = m_Content.Pivot;
-        if (excess.X > 0f)
-        {
-            center.X -= excess.X * (pivot.X - 0.5f);
-            size.X = m_ViewBounds.Size.X;
-        }
-        if (excess.Y > 0f)
-        {
-            center.Y -= excess.Y * (pivot.Y - 0.5f);
-            size.Y = m_ViewBounds.Size.Y;
-        }
-        m_ContentBounds = new Bounds(center, size);
+        m_ContentBounds = ScrollRect.FitToView((min + max) * 0.5f, max - min, m_ViewBounds.Size, m_Content.Pivot);
     }
 
     /// <summary>
