@@ -37,6 +37,30 @@ public sealed class BenchmarkContext
         return samples[samples.Length / 2];
     }
 
+    /// <summary>
+    /// Runs <paramref name="work"/> for at least <paramref name="minimum"/> and then until the JIT has
+    /// compiled nothing for a while: tiered compilation replaces code in the background, and how soon
+    /// varies with the machine's load, so a fixed time can leave a side timed before its optimised code.
+    /// </summary>
+    public static void WarmUp(TimeSpan minimum, Action work)
+    {
+        var quiet = TimeSpan.FromMilliseconds(300);
+        var limit = minimum * 10;
+        var total = Stopwatch.StartNew();
+        var sinceCompile = Stopwatch.StartNew();
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        while (total.Elapsed < limit && (total.Elapsed < minimum || sinceCompile.Elapsed < quiet))
+        {
+            work();
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (now != compiled)
+            {
+                compiled = now;
+                sinceCompile.Restart();
+            }
+        }
+    }
+
     /// <summary>Bytes allocated on this thread while <paramref name="work"/> runs.</summary>
     public static long AllocatedBytes(Action work)
     {
