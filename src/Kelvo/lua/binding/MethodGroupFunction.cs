@@ -120,7 +120,7 @@ internal sealed class MethodGroupFunction : LuaCallback
         private readonly Type m_SelfType;
         private readonly int m_SelfAt;
         private readonly int m_FirstArg;
-        private Invoker? m_Invoker;
+        private readonly LazyInvoker m_Invoker;
 
         public Overload(MethodBase method, Type selfType, int selfAt, int firstArg)
         {
@@ -132,6 +132,7 @@ internal sealed class MethodGroupFunction : LuaCallback
             MinArgs = min + firstArg - 1;
             MaxArgs = max + firstArg - 1;
             ResultType = method is MethodInfo info ? info.ReturnType : method.DeclaringType!;
+            m_Invoker = new LazyInvoker(() => InvokerBuilder.ForMethod(method, selfType, selfAt, firstArg));
         }
 
         public int MinArgs { get; }
@@ -140,8 +141,7 @@ internal sealed class MethodGroupFunction : LuaCallback
 
         public Type ResultType { get; }
 
-        public int Invoke(LuaHost host, IntPtr L, int argc) =>
-            (m_Invoker ??= InvokerBuilder.ForMethod(m_Method, m_SelfType, m_SelfAt, m_FirstArg))(host, L, argc);
+        public int Invoke(LuaHost host, IntPtr L, int argc) => m_Invoker.Invoke(host, L, argc);
 
         public string Expected(int position)
         {
