@@ -6,18 +6,20 @@ namespace Kelvo.Scripting;
 /// </summary>
 internal sealed class LazyInvoker
 {
-    private Func<Invoker>? m_Build;
-    private Invoker? m_Invoker;
+    private readonly Func<Invoker> m_Build;
+    private Invoker m_Invoker;
 
-    public LazyInvoker(Func<Invoker> build) => m_Build = build;
-
-    public int Invoke(LuaHost host, IntPtr L, int argc)
+    public LazyInvoker(Func<Invoker> build)
     {
-        if (m_Invoker == null)
-        {
-            m_Invoker = m_Build!();
-            m_Build = null;
-        }
+        m_Build = build;
+        m_Invoker = CompileAndInvoke;
+    }
+
+    public int Invoke(LuaHost host, IntPtr L, int argc) => m_Invoker(host, L, argc);
+
+    private int CompileAndInvoke(LuaHost host, IntPtr L, int argc)
+    {
+        m_Invoker = m_Build();
         return m_Invoker(host, L, argc);
     }
 }

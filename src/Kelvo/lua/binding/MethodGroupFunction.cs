@@ -30,11 +30,22 @@ internal sealed class MethodGroupFunction : LuaCallback
     public override int Invoke(LuaHost host, IntPtr L)
     {
         int argc = lua_gettop(L);
+        if (m_Overloads.Length == 1 && m_Overloads[0].Accepts(argc))
+        {
+            int result = m_Overloads[0].Invoke(host, L, argc);
+            if (result >= 0)
+                return result;
+        }
+        return InvokeOverloads(host, L, argc);
+    }
+
+    private int InvokeOverloads(LuaHost host, IntPtr L, int argc)
+    {
         Overload? rejected = null;
         int rejectedAt = 0;
         foreach (var overload in m_Overloads)
         {
-            if (argc < overload.MinArgs || argc > overload.MaxArgs)
+            if (!overload.Accepts(argc))
                 continue;
             int result = overload.Invoke(host, L, argc);
             if (result >= 0)
@@ -140,6 +151,8 @@ internal sealed class MethodGroupFunction : LuaCallback
         public int MaxArgs { get; }
 
         public Type ResultType { get; }
+
+        public bool Accepts(int argc) => argc >= MinArgs && argc <= MaxArgs;
 
         public int Invoke(LuaHost host, IntPtr L, int argc) => m_Invoker.Invoke(host, L, argc);
 
