@@ -13,6 +13,9 @@ public static class LuaExports
     {
         new(typeof(LuaEventDefine)),
         new(typeof(KelvoLuaHelper)),
+        new(typeof(GameLuaHelper)),
+        new(typeof(FileLuaHelper)),
+        new(typeof(Kelvo.Hierarchy.HierarchyClone)),
         new(typeof(KDebug)),
         new(typeof(Kelvo.Network.NetworkLuaHelper)),
         new(typeof(NotificationHelper), nameof(NotificationHelper.Implementation)),
