@@ -70,7 +70,7 @@ internal sealed class GameApiScene : IDisposable
     public object?[] Run(string code)
     {
         var results = Lua.Host.DoString(code) ?? Array.Empty<object?>();
-        Assert.Empty(Lua.Errors);
+        Assert.True(!Lua.Errors.Any(), string.Join("\n", Lua.Errors));
         return results;
     }
 

@@ -56,7 +56,7 @@ public static class CrashReports
     }
 
     /// <summary>Forgets which errors were seen in this run (the files stay).</summary>
-    public static void Reset() => s_Seen.Clear();
+    internal static void Reset() => s_Seen.Clear();
 
     private static bool Write(string path, string text)
     {

@@ -68,6 +68,13 @@ public static partial class GameLuaHelper
             main.Enabled = false;
     }
 
+    /// <summary>Forgets the unknown sounds already logged and the listener that replaced the main one.</summary>
+    internal static void ResetSound()
+    {
+        s_UnknownSounds.Clear();
+        s_ReplacingListener = null;
+    }
+
     private static AudioListener? MainListener()
     {
         var root = AppConfig.Instance?.AudioRoot;
