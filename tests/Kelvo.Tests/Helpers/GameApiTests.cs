@@ -189,6 +189,24 @@ public sealed class GameApiTests : IDisposable
     }
 
     [Fact]
+    public void LayoutTweaksChangeOnlyWhatTheyNameAndRefuseValuesTheyCannotUse()
+    {
+        var group = GameHandles.Set("Group", SceneObject.CreateUI("Group", m_Scene.MainCanvas.Transform).AddComponent<HorizontalLayoutGroup>());
+        m_Scene.Run(@"
+            local group = GameHandles.Get('Group')
+            GameLuaHelper.SetLayoutGroupAlignment(group, 4)
+            GameLuaHelper.SetLayoutGroupAlignment(group, 9)
+            GameLuaHelper.SetLayoutElementPreferred(group.SceneObject, 120, false)
+            GameLuaHelper.SetLayoutElementMin(group, 0 / 0, true)
+            GameLuaHelper.SetHorizontal2VerticalFOV(GameHandles.Get('MapCamera'), 90)");
+        var element = group.SceneObject.GetComponent<LayoutElement>()!;
+        Assert.Equal((TextAnchor.MiddleCenter, 120f, -1f), (group.ChildAlignment, element.PreferredHeight, element.MinWidth));
+        // A 90° horizontal view on a 540 × 960 screen: 2·atan(tan 45° · 960 / 540).
+        Assert.Equal(2.0 * Math.Atan(960.0 / 540.0) * 180.0 / Math.PI, m_Scene.MapCamera.FieldOfView, 2);
+        Assert.Equal(2, m_Scene.Logs.Messages(LogType.Error).Count(m => m.Contains("[GameLuaHelper]")));
+    }
+
+    [Fact]
     public void NothingIsForSaleAndTheServicesAnswerWithoutDoingAnything()
     {
         var results = m_Scene.Run(@"

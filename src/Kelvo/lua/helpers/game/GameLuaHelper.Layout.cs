@@ -22,35 +22,14 @@ public static partial class GameLuaHelper
     }
 
     /// <summary>The flexible width (or height) of the object's layout element, added when missing.</summary>
-    public static void SetLayoutElementFlexible(EngineObject? cmp, float value, bool isWidth)
-    {
-        if (LayoutElementOf(cmp, nameof(SetLayoutElementFlexible), value) is not { } element)
-            return;
-        if (isWidth)
-            element.FlexibleWidth = value;
-        else
-            element.FlexibleHeight = value;
-    }
+    public static void SetLayoutElementFlexible(EngineObject? cmp, float value, bool isWidth) =>
+        SetLayoutElement(cmp, nameof(SetLayoutElementFlexible), value, e => e.FlexibleWidth = value, e => e.FlexibleHeight = value, isWidth);
 
-    public static void SetLayoutElementPreferred(EngineObject? cmp, float value, bool isWidth)
-    {
-        if (LayoutElementOf(cmp, nameof(SetLayoutElementPreferred), value) is not { } element)
-            return;
-        if (isWidth)
-            element.PreferredWidth = value;
-        else
-            element.PreferredHeight = value;
-    }
+    public static void SetLayoutElementPreferred(EngineObject? cmp, float value, bool isWidth) =>
+        SetLayoutElement(cmp, nameof(SetLayoutElementPreferred), value, e => e.PreferredWidth = value, e => e.PreferredHeight = value, isWidth);
 
-    public static void SetLayoutElementMin(EngineObject? cmp, float value, bool isWidth)
-    {
-        if (LayoutElementOf(cmp, nameof(SetLayoutElementMin), value) is not { } element)
-            return;
-        if (isWidth)
-            element.MinWidth = value;
-        else
-            element.MinHeight = value;
-    }
+    public static void SetLayoutElementMin(EngineObject? cmp, float value, bool isWidth) =>
+        SetLayoutElement(cmp, nameof(SetLayoutElementMin), value, e => e.MinWidth = value, e => e.MinHeight = value, isWidth);
 
     public static void SetNImageRaycastEnable(EngineObject? cmp, bool enable)
     {
@@ -87,6 +66,9 @@ public static partial class GameLuaHelper
     public static void SetScreenOrientation(bool isPortrait) =>
         Screen.Orientation = isPortrait ? ScreenOrientation.Portrait : ScreenOrientation.LandscapeLeft;
 
-    private static LayoutElement? LayoutElementOf(EngineObject? cmp, string operation, float value) =>
-        Finite(operation, value) ? FindOrAdd<LayoutElement>(cmp, operation) : null;
+    private static void SetLayoutElement(EngineObject? cmp, string operation, float value, Action<LayoutElement> width, Action<LayoutElement> height, bool isWidth)
+    {
+        if (Finite(operation, value) && FindOrAdd<LayoutElement>(cmp, operation) is { } element)
+            (isWidth ? width : height)(element);
+    }
 }
