@@ -1,6 +1,7 @@
 using System.Reflection;
 using Engine;
 using Kelvo.Hierarchy;
+using Kelvo.Scripting;
 using Kelvo.UI;
 using TestSupport;
 
@@ -39,7 +40,8 @@ public sealed class GameApiReachTests : IDisposable
         enter.AddComponent<KEnterButton>();
         GameHandles.Set("Unit", new SceneObject("Unit"));
         Directory.CreateDirectory(Path.Combine(KelvoConfig.PATH_UPDATE, "world_data"));
-        File.WriteAllBytes(Path.Combine(KelvoConfig.PATH_UPDATE, "world_data", "tree.gd"), new byte[] { 0, 0, 0, 0 });
+        foreach (string file in new[] { "tree.gd", "hill.gd", "water.gd" })
+            File.WriteAllBytes(Path.Combine(KelvoConfig.PATH_UPDATE, "world_data", file), new byte[] { 0, 0, 0, 0 });
     }
 
     public void Dispose() => m_Scene.Dispose();
@@ -116,6 +118,9 @@ public sealed class GameApiReachTests : IDisposable
         call('GameLuaHelper', 'WebViewGotoUrl', H('Unit'), 'https://example.test/', nop, true)
 
         call('FileLuaHelper', 'ReadWorldData', 'tree.gd')
+        call('FileLuaHelper', 'ReadWorldDataTree')
+        call('FileLuaHelper', 'ReadWorldDataHill')
+        call('FileLuaHelper', 'ReadWorldDataWater')
 
         call('HierarchyClone', 'CloneSceneObject', H('Row'), H('List'))
         call('HierarchyClone', 'InitRectTransform', H('Row').Transform, H('List').Transform)
@@ -134,5 +139,23 @@ public sealed class GameApiReachTests : IDisposable
             .ToHashSet();
         Assert.Empty(operations.Except(called));
         Assert.DoesNotContain(m_Scene.Logs.Messages(LogType.Error), m => !m.Contains("[CrashReport]") && !m.Contains("[Video]"));
+    }
+
+    [Fact]
+    public void EveryExposedClassIsAGlobalTableOfScripts()
+    {
+        var names = LuaExports.All.Select(e => e.Type.DeclaringType is { } outer ? outer.Name + "." + e.Name : e.Name).Distinct().ToList();
+        Assert.Contains("GameLuaHelper", names);
+        Assert.Contains("WorldCameraMove", names);
+        string list = string.Join(", ", names.Select(n => "'" + n + "'"));
+        var missing = m_Scene.Run($@"
+            local missing = {{}}
+            for _, name in ipairs({{ {list} }}) do
+              local t = _G
+              for part in name:gmatch('[^.]+') do t = type(t) == 'table' and t[part] or nil end
+              if type(t) ~= 'table' then missing[#missing + 1] = name end
+            end
+            return table.concat(missing, ', ')")[0];
+        Assert.Equal(string.Empty, missing);
     }
 }
