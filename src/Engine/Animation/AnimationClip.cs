@@ -68,6 +68,9 @@ public sealed class AnimationClip : DataAsset
     /// <summary>Changes whenever a curve or an event is set, so players resolve their bindings again.</summary>
     internal int Version { get; private set; }
 
+    /// <summary>Whether a clip can drive that property (see <see cref="AnimationCurveBinding"/> for the names).</summary>
+    public static bool CanAnimate(string property) => AnimatedProperty.TryParse(property, out _);
+
     /// <summary>Sets (or, with no curve, removes) the curve of a property of the object at <paramref name="path"/>; false with an error logged when the property is not one a clip can drive.</summary>
     public bool SetCurve(string path, string property, AnimationCurve? curve)
     {

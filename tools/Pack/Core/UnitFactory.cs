@@ -53,6 +53,8 @@ public static class UnitFactory
         ".wav" or ".ogg" or ".sound.json" or ".music.json" => new SoundUnit(file),
         ".video.json" or ".kvc" => new VideoUnit(file),
         ".variant.json" => new VariantUnit(file),
+        ".anim.json" => new AnimationClipUnit(file),
+        ".controller.json" => new AnimatorControllerUnit(file),
         ".ttf" or ".otf" or ".font.json" => new FontUnit(file),
         ".txt" or ".bytes" or ".csv" or ".json" => new TextUnit(file),
         _ => null,
