@@ -55,6 +55,7 @@ public static class UnitFactory
         ".variant.json" => new VariantUnit(file),
         ".anim.json" => new AnimationClipUnit(file),
         ".controller.json" => new AnimatorControllerUnit(file),
+        ".skeleton.json" => new SkeletonUnit(file),
         ".ttf" or ".otf" or ".font.json" => new FontUnit(file),
         ".txt" or ".bytes" or ".csv" or ".json" => new TextUnit(file),
         _ => null,

@@ -95,25 +95,6 @@ public sealed class AnimationClipUnit : FileUnit
         clip.AddEvent(animationEvent);
     }
 
-    private static float NonNegative(double value, string what) =>
+    public static float NonNegative(double value, string what) =>
         double.IsFinite(value) && value >= 0 && value <= float.MaxValue ? (float)value : throw new PackException($"{what} must be a number of seconds from 0");
-
-    /// <summary>Placeholder sprites standing for packed ones while the clip is written, each turned back into its reference.</summary>
-    private sealed class SpriteStandIns(PackContext context)
-    {
-        private readonly Dictionary<EngineObject, AssetReference> m_References = new(ReferenceEqualityComparer.Instance);
-        private readonly Dictionary<string, Sprite> m_ByPath = new(StringComparer.Ordinal);
-
-        public Sprite For(string path)
-        {
-            if (m_ByPath.TryGetValue(path, out var sprite))
-                return sprite;
-            var reference = context.Reference(path);
-            sprite = Sprite.Create(new Texture2D(1, 1, path));
-            m_References[sprite] = reference;
-            return m_ByPath[path] = sprite;
-        }
-
-        public AssetReference? ReferenceOf(EngineObject obj) => m_References.TryGetValue(obj, out var reference) ? reference : null;
-    }
 }
