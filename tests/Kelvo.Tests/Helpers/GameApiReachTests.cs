@@ -57,6 +57,14 @@ public sealed class GameApiReachTests : IDisposable
         end
         local nop = function() end
 
+        local white = { r = 1, g = 1, b = 1, a = 1 }
+        call('GameLuaHelper', 'CreateSheet', H('List'), 3, 3, 20, 20, 1, white, white)
+        call('GameLuaHelper', 'CreateFrame', H('Group'), { 0, 0, 5, 5 }, { 1, 1, 1, 1, 1, 1, 1, 1 }, 1)
+        call('GameLuaHelper', 'CreateWorkerLine', H('Unit'), 1, { 0, 0, 3, 0 })
+        call('GameLuaHelper', 'DrawWorkerLine', H('Unit'))
+        call('GameLuaHelper', 'CleanWorkerLine', H('Unit'), 1)
+        call('GameLuaHelper', 'AddManorSystem', H('Unit'))
+
         call('GameLuaHelper', 'SetWorldUIPosition', H('MapLabel'), H('MapCamera'), 1, 2, 3)
         call('GameLuaHelper', 'SetWorldUIPosition', H('UILabel'), H('MapCanvas'), 1, 2, 3)
         call('GameLuaHelper', 'GetUIPositionByOther', H('MapLabel'), H('UILabel'), H('MapCamera'))
@@ -138,7 +146,9 @@ public sealed class GameApiReachTests : IDisposable
                 .Select(m => type.Name + "." + m.Name))
             .ToHashSet();
         Assert.Empty(operations.Except(called));
-        Assert.DoesNotContain(m_Scene.Logs.Messages(LogType.Error), m => !m.Contains("[CrashReport]") && !m.Contains("[Video]"));
+        // The scene has no load module (no line materials, no video bundle); the crash report is the call's own line.
+        string[] expected = { "[CrashReport]", "[Video]", "[LoadHelper]" };
+        Assert.DoesNotContain(m_Scene.Logs.Messages(LogType.Error), m => !expected.Any(m.Contains));
     }
 
     [Fact]
