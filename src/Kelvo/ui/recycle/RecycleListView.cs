@@ -28,8 +28,6 @@ public sealed class RecycleListView : RecycleViewBase
 
     [SerializeField] private ListOrientation m_Orientation;
     [SerializeField] private float m_ItemSpacing;
-    [SerializeField] private float m_PaddingStart;
-    [SerializeField] private float m_PaddingEnd;
     [SerializeField] private float m_DefaultItemLength;
     [SerializeField] private bool m_HasLeadingItem;
 
@@ -67,20 +65,6 @@ public sealed class RecycleListView : RecycleViewBase
             m_Sizes.OffsetFilled(change);
             SettingsChanged();
         }
-    }
-
-    /// <summary>Space before the first item.</summary>
-    public float PaddingStart
-    {
-        get => m_PaddingStart;
-        set => SetSetting(ref m_PaddingStart, value);
-    }
-
-    /// <summary>Space after the last item.</summary>
-    public float PaddingEnd
-    {
-        get => m_PaddingEnd;
-        set => SetSetting(ref m_PaddingEnd, value);
     }
 
     /// <summary>The length assumed for items not yet shown; 0 takes the first item measured.</summary>
@@ -153,10 +137,10 @@ public sealed class RecycleListView : RecycleViewBase
     private protected override RecycleItemView? CallProvider(int index) => m_Provider?.Invoke(this, index);
 
     private protected override double ContentLength =>
-        m_LeadingLength + m_PaddingStart + Math.Max(0.0, m_Sizes.Total - m_ItemSpacing) + m_PaddingEnd;
+        m_LeadingLength + PaddingStart + Math.Max(0.0, m_Sizes.Total - m_ItemSpacing) + PaddingEnd;
 
     private protected override double ItemStart(int index) =>
-        index < 0 ? 0.0 : m_LeadingLength + m_PaddingStart + m_Sizes.Before(index);
+        index < 0 ? 0.0 : m_LeadingLength + PaddingStart + m_Sizes.Before(index);
 
     private protected override double ItemLength(int index)
     {
@@ -202,30 +186,11 @@ public sealed class RecycleListView : RecycleViewBase
         double margin = CacheMargin;
         if (ShowsEnough(offset, view, margin))
             return false;
-        bool changed = ReleaseOutside(offset - 2.0 * margin, offset + view + 2.0 * margin);
-        int last = ItemTotalCount - 1;
-        if (last < MinIndex)
-            return changed;
-        int from = IndexAtOffset(offset - margin);
-        int to = IndexAtOffset(offset + view + margin);
-        if (Shown.Count > 0 && (to < Shown.First - 1 || from > Shown.Last + 1))
-            ReleaseAll();
-        int made = 0;
-        if (Shown.Count == 0)
-        {
-            for (int i = from; i <= to && made < MaxNewItemsPerPass; i++, made++)
-                Show(i);
-        }
-        else
-        {
-            int shownFirst = Shown.First;
-            int shownLast = Shown.Last;
-            for (int i = shownFirst - 1; i >= from && made < MaxNewItemsPerPass; i--, made++)
-                Show(i);
-            for (int i = shownLast + 1; i <= to && made < MaxNewItemsPerPass; i++, made++)
-                Show(i);
-        }
-        return changed || made > 0;
+        if (ItemTotalCount - 1 < MinIndex)
+            return false;
+        return SyncShownRange(
+            IndexAtOffset(offset - 2.0 * margin), IndexAtOffset(offset + view + 2.0 * margin),
+            IndexAtOffset(offset - margin), IndexAtOffset(offset + view + margin), MaxNewItemsPerPass);
     }
 
     /// <summary>The shown items, as last placed, reach through the margin on both sides and none has left the wider one.</summary>
@@ -241,23 +206,7 @@ public sealed class RecycleListView : RecycleViewBase
         return coversStart && coversEnd && keepsFirst && keepsLast;
     }
 
-    private bool ReleaseOutside(double keepStart, double keepEnd)
-    {
-        bool released = false;
-        for (int i = Shown.Count - 1; i >= 0; i--)
-        {
-            int index = Shown.IndexAt(i);
-            double start = ItemStart(index);
-            if (start + ItemLength(index) < keepStart || start > keepEnd)
-            {
-                ReleaseShownAt(i);
-                released = true;
-            }
-        }
-        return released;
-    }
-
-    private void Show(int index)
+    private protected override void ShowItem(int index)
     {
         var view = ProvideItem(index);
         if (view != null)
@@ -324,7 +273,7 @@ public sealed class RecycleListView : RecycleViewBase
     {
         if (m_HasLeadingItem && (offset < m_LeadingLength || ItemTotalCount == 0))
             return -1;
-        return Math.Max(0, m_Sizes.IndexAt(offset - m_LeadingLength - m_PaddingStart));
+        return Math.Max(0, m_Sizes.IndexAt(offset - m_LeadingLength - PaddingStart));
     }
 
     private void ReleaseLeading()
@@ -334,13 +283,7 @@ public sealed class RecycleListView : RecycleViewBase
             ReleaseShownAt(position);
     }
 
-    private void SetSetting(ref float field, float value)
-    {
-        if (!float.IsFinite(value) || value == field)
-            return;
-        field = value;
-        SettingsChanged();
-    }
+    private protected override void OnLayoutSettingsChanged() => SettingsChanged();
 
     private void SettingsChanged()
     {

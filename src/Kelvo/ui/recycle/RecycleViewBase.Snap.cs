@@ -66,6 +66,7 @@ public abstract partial class RecycleViewBase
         if (!RequireInited() || m_ItemCount == 0)
             return;
         index = Math.Clamp(index, 0, m_ItemCount - 1);
+        PrepareToMoveTo(index);
         StopMovement();
         SetViewOffset(ClampOffset(ItemStart(index) - (float.IsFinite(offset) ? offset : 0f)));
         Refresh();
@@ -79,6 +80,7 @@ public abstract partial class RecycleViewBase
             return;
         ScrollRect?.StopMovement();
         m_SnapTarget = Math.Clamp(index, 0, m_ItemCount - 1);
+        PrepareToMoveTo(m_SnapTarget);
         m_SnapMoveSpeed = float.IsFinite(speed) && speed > 0f ? speed : m_SnapSpeed;
     }
 

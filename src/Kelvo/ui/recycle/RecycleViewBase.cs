@@ -29,6 +29,9 @@ public abstract partial class RecycleViewBase : UIBehaviour, IBeginDragHandler, 
     public const string LOG_FOREIGN_VIEW = "Recycle view {0}: the provider of item {1} answered a view this view did not make or already shows";
 
     [SerializeField] private float m_CacheMargin = 50f;
+    [SerializeField] private float m_PaddingStart;
+    [SerializeField] private float m_PaddingEnd;
+    [SerializeField] private float m_PaddingAcross;
 
     private readonly RecycleItemPool m_Pool = new();
     private readonly List<RecycleItemView> m_TakenByProvider = new();
@@ -71,6 +74,27 @@ public abstract partial class RecycleViewBase : UIBehaviour, IBeginDragHandler, 
     {
         get => m_CacheMargin;
         set => m_CacheMargin = float.IsFinite(value) ? Math.Max(0f, value) : m_CacheMargin;
+    }
+
+    /// <summary>Space before the first item along the scroll axis.</summary>
+    public float PaddingStart
+    {
+        get => m_PaddingStart;
+        set => SetPadding(ref m_PaddingStart, value);
+    }
+
+    /// <summary>Space after the last item along the scroll axis.</summary>
+    public float PaddingEnd
+    {
+        get => m_PaddingEnd;
+        set => SetPadding(ref m_PaddingEnd, value);
+    }
+
+    /// <summary>Space before the first column (grids; list items keep their own place across).</summary>
+    public float PaddingAcross
+    {
+        get => m_PaddingAcross;
+        set => SetPadding(ref m_PaddingAcross, value);
     }
 
     public int ShownItemCount => Shown.Count;
@@ -278,6 +302,28 @@ public abstract partial class RecycleViewBase : UIBehaviour, IBeginDragHandler, 
         }
     }
 
+    /// <summary>Makes sure an item has its place before the view moves to it (staggered grids lay out in order); in a layout guard.</summary>
+    private protected void PrepareToMoveTo(int index)
+    {
+        if (m_InLayout)
+            return;
+        m_InLayout = true;
+        try
+        {
+            PrepareItem(index);
+        }
+        finally
+        {
+            m_InLayout = false;
+            m_Pool.HideParked();
+        }
+    }
+
+    /// <summary>Gives an item its place when that needs the items before it; nothing for lists and grids.</summary>
+    private protected virtual void PrepareItem(int index)
+    {
+    }
+
     /// <summary>
     /// Asks the derived view's provider for the view of an item; a provider that fails or answers a view this
     /// view cannot show leaves the position empty (logged), and views it took and did not answer go back.
@@ -329,6 +375,44 @@ public abstract partial class RecycleViewBase : UIBehaviour, IBeginDragHandler, 
         for (int i = Shown.Count - 1; i >= 0; i--)
             ReleaseShownAt(i);
     }
+
+    /// <summary>
+    /// For views that show a run of consecutive items: releases the shown items outside [keepFrom, keepTo],
+    /// then shows the items of [from, to] that are not shown, outward from what is (at most
+    /// <paramref name="maxNew"/>). False when nothing changed.
+    /// </summary>
+    private protected bool SyncShownRange(int keepFrom, int keepTo, int from, int to, int maxNew)
+    {
+        bool changed = false;
+        for (int i = Shown.Count - 1; i >= 0; i--)
+        {
+            int index = Shown.IndexAt(i);
+            if (index < keepFrom || index > keepTo)
+            {
+                ReleaseShownAt(i);
+                changed = true;
+            }
+        }
+        if (Shown.Count > 0 && (to < Shown.First - 1 || from > Shown.Last + 1))
+            ReleaseAll();
+        int made = 0;
+        if (Shown.Count == 0)
+        {
+            for (int i = from; i <= to && made < maxNew; i++, made++)
+                ShowItem(i);
+            return changed || made > 0;
+        }
+        int shownFirst = Shown.First;
+        int shownLast = Shown.Last;
+        for (int i = shownFirst - 1; i >= from && made < maxNew; i--, made++)
+            ShowItem(i);
+        for (int i = shownLast + 1; i <= to && made < maxNew; i++, made++)
+            ShowItem(i);
+        return changed || made > 0;
+    }
+
+    /// <summary>Asks for an item's view and adds it to the shown items.</summary>
+    private protected abstract void ShowItem(int index);
 
     /// <summary>Moves the content so that the viewport's start edge is <paramref name="offset"/> past the content's start.</summary>
     private protected void SetViewOffset(double offset)
@@ -414,8 +498,19 @@ public abstract partial class RecycleViewBase : UIBehaviour, IBeginDragHandler, 
     /// <summary>The item's length along the axis.</summary>
     private protected abstract double ItemLength(int index);
 
+    /// <summary>A padding or spacing changed: items move.</summary>
+    private protected abstract void OnLayoutSettingsChanged();
+
     /// <summary>The whole content's length along the axis.</summary>
     private protected abstract double ContentLength { get; }
+
+    /// <summary>Hangs the content again after the scroll direction changed, back at its start.</summary>
+    private protected void Rehang()
+    {
+        if (ScrollRect is { Content: not null } scrollRect)
+            HangContent(scrollRect);
+        ResetPosition();
+    }
 
     private protected bool RequireInited()
     {
@@ -423,6 +518,14 @@ public abstract partial class RecycleViewBase : UIBehaviour, IBeginDragHandler, 
             return true;
         KDebug.LogError(LOG_NOT_INITIALISED, SceneObject.Name);
         return false;
+    }
+
+    private void SetPadding(ref float field, float value)
+    {
+        if (!float.IsFinite(value) || value == field)
+            return;
+        field = value;
+        OnLayoutSettingsChanged();
     }
 
     private int CheckedCount(int count)
