@@ -33,7 +33,7 @@ public sealed class RecycleBenchmark : IBenchmark
 
     public string Name => "recycle";
 
-    public string Description => "a script's recycling list of 100,000 mixed items dragged and flung for 600 frames, against the same with 100";
+    public string Description => "a script's recycling list of 100,000 mixed items flicked for 600 frames, against the same with 100";
 
     public BenchmarkResult Run(BenchmarkContext context)
     {
@@ -53,14 +53,18 @@ public sealed class RecycleBenchmark : IBenchmark
             var session = new FlickSession(host, input);
             var samples = counts.Select(_ => new List<double>()).ToArray();
             var bytes = new long[counts.Length];
+            var reach = new float[counts.Length];
             for (int round = -1; round < rounds; round++)
             {
                 for (int i = 0; i < counts.Length; i++)
                 {
                     Show(lists, i);
-                    double seconds = BenchmarkContext.MedianSeconds(1, session.Run, warmup: 0);
                     if (round < 0)
+                    {
+                        reach[i] = Reach(lists[i], session);
                         continue;
+                    }
+                    double seconds = BenchmarkContext.MedianSeconds(1, session.Run, warmup: 0);
                     samples[i].Add(seconds);
                     if (round == 0)
                         bytes[i] = BenchmarkContext.AllocatedBytes(session.Run);
@@ -68,7 +72,7 @@ public sealed class RecycleBenchmark : IBenchmark
             }
             var perFrame = samples.Select(s => s.Order().ElementAt(s.Count / 2) * 1000.0 / Frames).ToArray();
             for (int i = 0; i < counts.Length; i++)
-                context.Print($"{$"{counts[i]:N0} items",-40} {perFrame[i],8:0.0000} ms/frame  {bytes[i] / (double)Frames,8:0.0} bytes allocated/frame  {lists[i].ShownItemCount,3} items shown at the end");
+                context.Print($"{$"{counts[i]:N0} items",-40} {perFrame[i],8:0.0000} ms/frame  {bytes[i] / (double)Frames,8:0.0} bytes allocated/frame  {reach[i],6:0} units deep at most");
             return new BenchmarkResult(perFrame[1] / perFrame[0], "100,000-item frame over 100-item frame", "<= 1.1");
         }
         finally
@@ -77,6 +81,17 @@ public sealed class RecycleBenchmark : IBenchmark
         }
     }
 
+
+    /// <summary>Runs the warm-up round, answering how far into the list it went.</summary>
+    private static float Reach(RecycleListView list, FlickSession session)
+    {
+        float deepest = 0f;
+        Action<Vector2> follow = _ => deepest = Math.Max(deepest, list.ContentOffset);
+        list.ScrollRect!.OnValueChanged.AddListener(follow);
+        session.Run();
+        list.ScrollRect.OnValueChanged.RemoveListener(follow);
+        return deepest;
+    }
 
     private static void Show(RecycleListView[] lists, int index)
     {
