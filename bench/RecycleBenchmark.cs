@@ -38,7 +38,7 @@ public sealed class RecycleBenchmark : IBenchmark
     public BenchmarkResult Run(BenchmarkContext context)
     {
         int rounds = context.Quick ? 5 : 15;
-        context.Print($"workload: 3 item templates (40, 80, 120 units) in a 600-unit view, {Frames} frames of drags and flings a round, through the script helper; median of {rounds} rounds (counts interleaved)");
+        context.Print($"workload: 3 item templates (40, 80, 120 units) in a 600-unit view, {Frames} frames of flicks and coasting a round, through the script helper; median of {rounds} rounds (counts interleaved)");
         string folder = Path.Combine(Path.GetTempPath(), "kelvo-bench-recycle-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(folder);
         try
