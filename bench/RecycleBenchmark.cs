@@ -8,10 +8,11 @@ namespace Bench;
 /// <summary>
 /// A recycling list driven by a script through <see cref="RecycleListHelper"/>, as the game drives its lists:
 /// items of three templates and heights named by a Lua function and filled by another, flicked with the mouse
-/// through the event system four times down the list and four times back, coasting after each (600 frames). The same list with 100,000 items against
-/// 100: the visible work is the same, so the 100-item list is the lower bound of the longer one's frame, and
-/// a ratio near 1 says the cost does not grow with the count. Bytes allocated per frame are counted after a
-/// warm-up round in which every item the drags reach has been measured once.
+/// through the event system four times down the list and four times back, coasting after each (600 frames).
+/// The same list with 100,000 items against 100: the visible work is the same, so the 100-item list is the
+/// lower bound of the longer one's frame, and a ratio near 1 says the cost does not grow with the count.
+/// Bytes allocated per frame (the whole frame's) are counted after a warm-up round in which every item the
+/// flicks reach has been measured once.
 /// </summary>
 public sealed class RecycleBenchmark : IBenchmark
 {
