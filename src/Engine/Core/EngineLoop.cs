@@ -74,6 +74,7 @@ public sealed class EngineLoop : IDisposable
         BehaviourRunner.RunStarts();
         BehaviourRunner.RunUpdates();
         CoroutineScheduler.ResumeAfterUpdate();
+        AnimationSystem.Update(Time.DeltaTime);
         BehaviourRunner.RunLateUpdates();
 
         Canvas.UpdateRootCanvases();
@@ -151,6 +152,7 @@ public sealed class EngineLoop : IDisposable
         BehaviourRunner.Reset();
         CoroutineScheduler.Reset();
         Destruction.Reset();
+        AnimationSystem.Reset();
         ObjectMessenger.Reset();
         AsyncOperationQueue.Reset();
         AssetBundleRegistry.Reset();
