@@ -329,25 +329,9 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
             m_ContentBounds = default;
             return;
         }
-        var bounds = ContentBoxInView();
+        // The content's own rectangle: what hangs outside it does not scroll it.
+        var bounds = RectTransformUtility.CalculateRelativeRectBounds(ViewRect, m_Content);
         m_ContentBounds = FitToView(bounds.Center, bounds.Size, m_ViewBounds.Size, m_Content.Pivot);
-    }
-
-    /// <summary>The box around the content's own rectangle in the viewport's space (what lies outside it does not scroll it).</summary>
-    private Bounds ContentBoxInView()
-    {
-        Span<Vector3> corners = stackalloc Vector3[4];
-        m_Content!.GetWorldCorners(corners);
-        var toView = ViewRect.WorldToLocalMatrix;
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        foreach (var corner in corners)
-        {
-            var p = Vector3.Transform(corner, toView);
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
-        }
-        return Bounds.FromMinMax(min, max);
     }
 
     /// <summary>
