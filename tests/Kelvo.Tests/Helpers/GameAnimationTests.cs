@@ -43,11 +43,7 @@ public sealed class GameAnimationTests : IDisposable
         return clip;
     }
 
-    private void Run(string code)
-    {
-        m_Lua.Host.DoString(code);
-        Assert.Empty(m_Lua.Errors);
-    }
+    private void Run(string code) => m_Lua.Run(code);
 
     [Fact]
     public void AUIClipBecomesTheDefaultAndPlaysFromItsStart()
