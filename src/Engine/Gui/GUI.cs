@@ -146,8 +146,7 @@ public static class GUI
         if (EventType == GuiEventType.Repaint)
         {
             DrawBackground(screen, style, style.Normal);
-            var titleStyle = new GUIStyle(style) { Padding = new RectOffset(style.Padding.Left, style.Padding.Right, 2, 0), WordWrap = false };
-            DrawText(new Rect(screen.X, screen.Y, screen.Width, MathF.Max(style.Padding.Top, 1)), title, titleStyle, style.Normal);
+            DrawTitle(screen, title, style);
         }
         s_Windows.Push((id, screen));
         PushClip(screen);
@@ -247,6 +246,15 @@ public static class GUI
         var inner = new Rect(screen.X + style.Padding.Left, screen.Y + style.Padding.Top,
             screen.Width - style.Padding.Horizontal, screen.Height - style.Padding.Vertical);
         GuiText.Draw(DrawList, inner, text, style, Tint(state.TextColor, ContentColor), Clip, Frame);
+    }
+
+    /// <summary>A window's title, one line in the strip above its padding.</summary>
+    private static void DrawTitle(Rect window, string title, GUIStyle style)
+    {
+        if (string.IsNullOrEmpty(title))
+            return;
+        var strip = new Rect(window.X + style.Padding.Left, window.Y + 2, window.Width - style.Padding.Horizontal, MathF.Max(style.Padding.Top, 1) - 2);
+        GuiText.Draw(DrawList, strip, title, style, Tint(style.Normal.TextColor, ContentColor), Clip, Frame, wrap: false);
     }
 
     /// <summary>Takes the left button for a control; true when it is released over the control that took it.</summary>

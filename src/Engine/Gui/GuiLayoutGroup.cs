@@ -38,6 +38,12 @@ internal sealed class GuiLayoutGroup : GuiLayoutEntry
         return m_Entries[m_Cursor++];
     }
 
+    public void Clear()
+    {
+        m_Entries.Clear();
+        m_Cursor = 0;
+    }
+
     public void Rewind()
     {
         m_Cursor = 0;

@@ -8,6 +8,7 @@ internal static class GuiText
     private readonly record struct Key(string Text, Font Font, int Size, TextAnchor Anchor, bool Wrap, bool Rich, int Width, int Height);
 
     private static readonly Dictionary<Key, (TextGenerator Generator, int Frame)> s_Cache = new();
+    private static readonly List<Key> s_Stale = new();
     private static readonly TextGenerator s_Measure = new();
 
     public static Font? FontFor(GUIStyle style)
@@ -50,18 +51,19 @@ internal static class GuiText
         return MathF.Max(line, height);
     }
 
-    /// <summary>Lays the text out in a rectangle (top-left, Y down) and adds it to the draw list.</summary>
-    public static void Draw(GuiDrawList list, Rect rect, string text, GUIStyle style, Color color, RectInt? scissor, int frame)
+    /// <summary>Lays the text out in a rectangle (top-left, Y down) and adds it to the draw list; <paramref name="wrap"/> overrides the style's wrapping.</summary>
+    public static void Draw(GuiDrawList list, Rect rect, string text, GUIStyle style, Color color, RectInt? scissor, int frame, bool? wrap = null)
     {
         if (string.IsNullOrEmpty(text) || rect.Width <= 0f || rect.Height <= 0f)
             return;
         var font = FontFor(style);
         if (font == null)
             return;
-        var key = new Key(text, font, SizeFor(style), style.Alignment, style.WordWrap, style.RichText, (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
+        bool wraps = wrap ?? style.WordWrap;
+        var key = new Key(text, font, SizeFor(style), style.Alignment, wraps, style.RichText, (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
         if (!s_Cache.TryGetValue(key, out var entry))
             entry = (new TextGenerator(), frame);
-        var settings = Settings(font, style, new Vector2(key.Width, key.Height), style.WordWrap);
+        var settings = Settings(font, style, new Vector2(key.Width, key.Height), wraps);
         settings.Pivot = new Vector2(0f, 1f);
         entry.Generator.Populate(text, settings);
         s_Cache[key] = (entry.Generator, frame);
@@ -71,8 +73,14 @@ internal static class GuiText
     /// <summary>Forgets layouts that were not drawn in the last frame.</summary>
     public static void EndFrame(int frame)
     {
-        foreach (var key in s_Cache.Where(p => p.Value.Frame < frame - 1).Select(p => p.Key).ToArray())
+        foreach (var (key, entry) in s_Cache)
+        {
+            if (entry.Frame < frame - 1)
+                s_Stale.Add(key);
+        }
+        foreach (var key in s_Stale)
             s_Cache.Remove(key);
+        s_Stale.Clear();
     }
 
     public static void Reset() => s_Cache.Clear();

@@ -24,6 +24,7 @@ internal static class RenderPipeline
         {
             RenderTexture.CollectIdle(Time.FrameCount);
             CanvasRenderPass.Prune();
+            DebugLines.EndFrame();
         };
     }
 
@@ -34,6 +35,7 @@ internal static class RenderPipeline
         Renderer.ResetRegistry();
         CanvasRenderPass.Reset();
         LayerMask.ResetNames();
+        DebugLines.Reset();
         Overlay = null;
     }
 
@@ -73,6 +75,7 @@ internal static class RenderPipeline
             Clear(camera, device);
             var viewProjection = camera.ViewProjectionMatrix;
             WorldRenderPass.Draw(camera, device, viewProjection);
+            DebugLines.Draw(camera, device, viewProjection);
             CanvasRenderPass.DrawForCamera(camera, device, viewProjection);
 
             s_PostRender.Clear();

@@ -186,26 +186,34 @@ public sealed class VersionManager : Singleton<VersionManager>
     private void PopRetry(string contentKey) => OpenView<VersionPopView>().Init(Localize("common_c_3"), Localize(contentKey), Localize("login_b_7"), Localize("login_b_5"),
         RunStep, Application.Quit, hideClose: true, notClose: false);
 
-    /// <summary>
-    /// The hand-over: the load and atlas modules reload from the updated files, the Lua module starts, its labels
-    /// replace the start-up ones, the shader variants warm up, and the views close.
-    /// </summary>
+    /// <summary>Ends the start-up: hands over to the game's scripts and closes the views.</summary>
     private void StartGame()
     {
         if (!m_IsWork)
             return;
         m_IsWork = false;
+        if (LuaModule.Instance == null)
+            KelvoFrame.AddModule<LuaModule>();
+        if (LuaModule.Instance is { } lua)
+            lua.HandOver = HandOver;
+        HandOver();
+        CleanViews();
+    }
+
+    /// <summary>
+    /// The hand-over, also run again when the scripts are reloaded: the load and atlas modules reload from the
+    /// updated files, the Lua module starts, its labels replace the start-up ones, and the shader variants warm up.
+    /// </summary>
+    private static void HandOver()
+    {
         // Bundles opened during the start-up (a pop-up's atlas, say) were read from the package; closed now,
         // the game opens them again from where the updated manifest says they are.
         LoadModule.Instance?.ClearVersion();
         LoadModule.Instance?.HotReload();
         AtlasModule.Instance?.HotReload();
-        if (LuaModule.Instance == null)
-            KelvoFrame.AddModule<LuaModule>();
         LuaModule.Instance?.Init();
         KelvoUI.RegisterGetI18nLabelAction(key => LuaModule.Instance?.GetI18nLabel(key) ?? I18nModule.MISSING_PREFIX + key);
         LoadHelper.LoadShaderVariantCollection()?.WarmUp();
-        CleanViews();
     }
 
     private void CleanViews()
