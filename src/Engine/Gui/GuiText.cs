@@ -9,6 +9,9 @@ internal static class GuiText
 
     private static readonly Dictionary<Key, (TextGenerator Generator, int Frame)> s_Cache = new();
     private static readonly List<Key> s_Stale = new();
+    // Generators of texts no longer drawn, kept for the next new text (a changing figure reuses its buffers).
+    private static readonly Stack<TextGenerator> s_Spare = new();
+    private const int MaxSpare = 64;
     private static readonly TextGenerator s_Measure = new();
 
     public static Font? FontFor(GUIStyle style)
@@ -62,7 +65,7 @@ internal static class GuiText
         bool wraps = wrap ?? style.WordWrap;
         var key = new Key(text, font, SizeFor(style), style.Alignment, wraps, style.RichText, (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
         if (!s_Cache.TryGetValue(key, out var entry))
-            entry = (new TextGenerator(), frame);
+            entry = (s_Spare.TryPop(out var spare) ? spare : new TextGenerator(), frame);
         var settings = Settings(font, style, new Vector2(key.Width, key.Height), wraps);
         settings.Pivot = new Vector2(0f, 1f);
         entry.Generator.Populate(text, settings);
@@ -79,11 +82,18 @@ internal static class GuiText
                 s_Stale.Add(key);
         }
         foreach (var key in s_Stale)
-            s_Cache.Remove(key);
+        {
+            if (s_Cache.Remove(key, out var entry) && s_Spare.Count < MaxSpare)
+                s_Spare.Push(entry.Generator);
+        }
         s_Stale.Clear();
     }
 
-    public static void Reset() => s_Cache.Clear();
+    public static void Reset()
+    {
+        s_Cache.Clear();
+        s_Spare.Clear();
+    }
 
     private static TextGenerationSettings Settings(Font font, GUIStyle style, Vector2 extents, bool wrap) => new()
     {

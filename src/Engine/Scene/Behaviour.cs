@@ -155,8 +155,30 @@ public abstract class Behaviour : Component
         Guard(Start);
     }
 
-    internal void RunUpdate() => Guard(Update);
-    internal void RunLateUpdate() => Guard(LateUpdate);
+    // The per-frame calls are made directly: passing them to Guard would allocate a delegate every frame.
+    internal void RunUpdate()
+    {
+        try
+        {
+            Update();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, this);
+        }
+    }
+
+    internal void RunLateUpdate()
+    {
+        try
+        {
+            LateUpdate();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, this);
+        }
+    }
 
     private void Enable()
     {

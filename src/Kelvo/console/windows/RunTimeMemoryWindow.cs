@@ -56,13 +56,15 @@ public sealed class RunTimeMemoryWindow<T> : ScrollWindowBase where T : EngineOb
     public string Summary => IsSampled ? m_Summary : m_Prompt;
 
     /// <summary>Every live object of type T now, sorted by size (then type and name), duplicates marked.</summary>
-    public void TakeSample()
+    public void TakeSample() => TakeSample(LiveObjects.OfType<T>());
+
+    internal void TakeSample(IEnumerable<T> objects)
     {
         m_SampleTime = DateTime.Now;
         m_Samples.Clear();
         m_SampleSize = m_DuplicateSampleSize = 0;
         m_DuplicateSimpleCount = 0;
-        foreach (var obj in LiveObjects.OfType<T>())
+        foreach (var obj in objects)
         {
             var sample = new Sample(obj.Name, obj.GetType().Name, obj.RuntimeMemorySize);
             m_SampleSize += sample.Size;
