@@ -59,6 +59,20 @@ public sealed class PackedContentTests : IDisposable
         Assert.Equal(2000, material.RenderQueue);
     }
 
+    [Theory]
+    [InlineData("art/cityrouteline/mat_cityrouteline", "art/cityrouteline/tex_cityrouteline")]
+    [InlineData("art/manorline/mat_manorline_blue", "art/manorline/tex_manorline")]
+    [InlineData("art/marchline/mat_marchline", "art/marchline/tex_marchline")]
+    public void Map_line_materials_draw_transparent_with_textures_that_repeat(string materialPath, string texturePath)
+    {
+        var texture = Open(texturePath.Replace('/', '_') + ".abpack").LoadAsset<Texture2D>(texturePath[(texturePath.LastIndexOf('/') + 1)..])!;
+        var material = Open(materialPath.Replace('/', '_') + ".abpack").LoadAsset<Material>(materialPath[(materialPath.LastIndexOf('/') + 1)..])!;
+
+        Assert.Same(texture, material.MainTexture);
+        Assert.Equal(TextureWrapMode.Repeat, texture.WrapMode);
+        Assert.Equal("Unlit/Transparent", material.Shader.Name);
+    }
+
     [Fact]
     public void Atlas_sprites_are_trimmed_into_one_page_with_borders_kept()
     {
