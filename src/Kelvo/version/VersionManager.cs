@@ -186,34 +186,38 @@ public sealed class VersionManager : Singleton<VersionManager>
     private void PopRetry(string contentKey) => OpenView<VersionPopView>().Init(Localize("common_c_3"), Localize(contentKey), Localize("login_b_7"), Localize("login_b_5"),
         RunStep, Application.Quit, hideClose: true, notClose: false);
 
-    /// <summary>Ends the start-up: hands over to the game's scripts and closes the views.</summary>
+    /// <summary>
+    /// The hand-over: the load and atlas modules reload from the updated files, the shader variants warm up,
+    /// the scripts start, and the views close.
+    /// </summary>
     private void StartGame()
     {
         if (!m_IsWork)
             return;
         m_IsWork = false;
-        if (LuaModule.Instance == null)
-            KelvoFrame.AddModule<LuaModule>();
-        if (LuaModule.Instance is { } lua)
-            lua.HandOver = HandOver;
-        HandOver();
-        CleanViews();
-    }
-
-    /// <summary>
-    /// The hand-over, also run again when the scripts are reloaded: the load and atlas modules reload from the
-    /// updated files, the Lua module starts, its labels replace the start-up ones, and the shader variants warm up.
-    /// </summary>
-    private static void HandOver()
-    {
         // Bundles opened during the start-up (a pop-up's atlas, say) were read from the package; closed now,
         // the game opens them again from where the updated manifest says they are.
         LoadModule.Instance?.ClearVersion();
         LoadModule.Instance?.HotReload();
         AtlasModule.Instance?.HotReload();
+        // Warmed up before the scripts start, so that what they find at start (and give back at a reload) is theirs alone.
+        LoadHelper.LoadShaderVariantCollection()?.WarmUp();
+        if (LuaModule.Instance == null)
+            KelvoFrame.AddModule<LuaModule>();
+        if (LuaModule.Instance is { } lua)
+            lua.HandOver = StartScripts;
+        StartScripts();
+        CleanViews();
+    }
+
+    /// <summary>
+    /// The scripts' part of the hand-over, which a reload of the scripts runs again: the Lua module starts and
+    /// its labels replace the start-up ones. The files read at the hand-over do not change until the next update.
+    /// </summary>
+    private static void StartScripts()
+    {
         LuaModule.Instance?.Init();
         KelvoUI.RegisterGetI18nLabelAction(key => LuaModule.Instance?.GetI18nLabel(key) ?? I18nModule.MISSING_PREFIX + key);
-        LoadHelper.LoadShaderVariantCollection()?.WarmUp();
     }
 
     private void CleanViews()
