@@ -9,7 +9,10 @@ internal static class GuiSystem
     public static void Frame(IGraphicsDevice device)
     {
         if (GuiBehaviour.AllEnabled.Count == 0)
+        {
+            GUI.EndFrame();
             return;
+        }
         s_Running.Clear();
         s_Running.AddRange(GuiBehaviour.AllEnabled);
         GUI.Frame = Time.FrameCount;
@@ -26,6 +29,7 @@ internal static class GuiSystem
         if (GUI.Input.Released || !GUI.Input.Held)
             GUI.HotControl = 0;
         s_Running.Clear();
+        GUI.EndFrame();
         GUI.DrawList.Submit(device, Material.UiDefault, Screen.Width, Screen.Height);
         GuiText.EndFrame(GUI.Frame);
     }

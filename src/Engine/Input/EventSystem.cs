@@ -216,6 +216,11 @@ public sealed class EventSystem : UIBehaviour
 
     private void Cast(PointerEventData data)
     {
+        if (GUI.IsOverWindow(data.Position))
+        {
+            data.PointerCurrentRaycast = default;
+            return;
+        }
         RaycastAll(data, m_Results);
         data.PointerCurrentRaycast = FirstValid(m_Results);
         m_Results.Clear();
