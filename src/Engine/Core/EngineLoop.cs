@@ -77,6 +77,7 @@ public sealed class EngineLoop : IDisposable
         BehaviourRunner.RunStarts();
         BehaviourRunner.RunUpdates();
         CoroutineScheduler.ResumeAfterUpdate();
+        AnimationSystem.Update(Time.DeltaTime);
         BehaviourRunner.RunLateUpdates();
 
         Canvas.UpdateRootCanvases();
@@ -158,6 +159,7 @@ public sealed class EngineLoop : IDisposable
         BehaviourRunner.Reset();
         CoroutineScheduler.Reset();
         Destruction.Reset();
+        AnimationSystem.Reset();
         ObjectMessenger.Reset();
         AsyncOperationQueue.Reset();
         AssetBundleRegistry.Reset();

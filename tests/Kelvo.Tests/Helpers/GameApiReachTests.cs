@@ -39,6 +39,7 @@ public sealed class GameApiReachTests : IDisposable
         enter.AddComponent<KImage>();
         enter.AddComponent<KEnterButton>();
         GameHandles.Set("Unit", new SceneObject("Unit"));
+        GameHandles.Set("Animated", new SceneObject("Animated")).AddComponent<Engine.Animation>().Clip = new AnimationClip("idle");
         Directory.CreateDirectory(Path.Combine(KelvoConfig.PATH_UPDATE, "world_data"));
         foreach (string file in new[] { "tree.gd", "hill.gd", "water.gd" })
             File.WriteAllBytes(Path.Combine(KelvoConfig.PATH_UPDATE, "world_data", file), new byte[] { 0, 0, 0, 0 });
@@ -56,6 +57,14 @@ public sealed class GameApiReachTests : IDisposable
           return f(...)
         end
         local nop = function() end
+
+        local white = { r = 1, g = 1, b = 1, a = 1 }
+        call('GameLuaHelper', 'CreateSheet', H('List'), 3, 3, 20, 20, 1, white, white)
+        call('GameLuaHelper', 'CreateFrame', H('Group'), { 0, 0, 5, 5 }, { 1, 1, 1, 1, 1, 1, 1, 1 }, 1)
+        call('GameLuaHelper', 'CreateWorkerLine', H('Unit'), 1, { 0, 0, 3, 0 })
+        call('GameLuaHelper', 'DrawWorkerLine', H('Unit'))
+        call('GameLuaHelper', 'CleanWorkerLine', H('Unit'), 1)
+        call('GameLuaHelper', 'AddManorSystem', H('Unit'))
 
         call('GameLuaHelper', 'SetWorldUIPosition', H('MapLabel'), H('MapCamera'), 1, 2, 3)
         call('GameLuaHelper', 'SetWorldUIPosition', H('UILabel'), H('MapCanvas'), 1, 2, 3)
@@ -77,6 +86,9 @@ public sealed class GameApiReachTests : IDisposable
         call('GameLuaHelper', 'SetDarkPanel', H('Panel'), true)
         call('GameLuaHelper', 'SetTyperEffectState', H('Typer'), false)
         call('GameLuaHelper', 'ActiveRenderBlur', H('Blur'), false)
+        call('GameLuaHelper', 'SetAnimationState', H('Animated'), true)
+        call('GameLuaHelper', 'PlayAnimation', H('Animated'))
+        call('GameLuaHelper', 'PlayAnimation', H('Unit'), 'bounce')
         call('GameLuaHelper', 'MoveSandboxBezier', H('Unit'), { x = 4, y = 0, z = 0 }, { 0.5, 0.2 }, 1, 0)
         call('GameLuaHelper', 'OpenVideoView', 'cg1', nop)
 
@@ -138,7 +150,9 @@ public sealed class GameApiReachTests : IDisposable
                 .Select(m => type.Name + "." + m.Name))
             .ToHashSet();
         Assert.Empty(operations.Except(called));
-        Assert.DoesNotContain(m_Scene.Logs.Messages(LogType.Error), m => !m.Contains("[CrashReport]") && !m.Contains("[Video]"));
+        // The scene has no load module (no line materials, no video bundle); the crash report is the call's own line.
+        string[] expected = { "[CrashReport]", "[Video]", "[LoadHelper]" };
+        Assert.DoesNotContain(m_Scene.Logs.Messages(LogType.Error), m => !expected.Any(m.Contains));
     }
 
     [Fact]

@@ -36,6 +36,38 @@ public sealed class GameApiTests : IDisposable
     }
 
     [Fact]
+    public void AScriptDrawsAGridSegmentsAndWorkerRoutesAndStartsATerritory()
+    {
+        var grid = GameHandles.Set("Grid", SceneObject.CreateUI("Grid", m_Scene.MainCanvas.Transform));
+        var segments = GameHandles.Set("Segments", SceneObject.CreateUI("Segments", m_Scene.MainCanvas.Transform));
+        var city = GameHandles.Set("City", new SceneObject("City"));
+        m_Scene.Run(@"
+            local white, shade = { r = 1, g = 1, b = 1, a = 1 }, { r = 0, g = 0, b = 0, a = 0.5 }
+            GameLuaHelper.CreateSheet(GameHandles.Get('Grid'), 2, 3, 40, 30, 2, white, shade)
+            GameLuaHelper.CreateSheet(GameHandles.Get('Grid'), 2, 3, 40, 30, 2, white, shade)
+            GameLuaHelper.CreateFrame(GameHandles.Get('Segments'), { 0, 0, 10, 0 }, { 1, 0, 0, 1, 0, 0, 1, 1 }, 2)
+            local city = GameHandles.Get('City')
+            GameLuaHelper.CreateWorkerLine(city, 1, { 0, 0, 4, 0, 4, 3 })
+            GameLuaHelper.CreateWorkerLine(city, 2, { 0, 0, 0, 2 })
+            GameLuaHelper.DrawWorkerLine(city)
+            GameLuaHelper.AddManorSystem(city):Init(3)");
+        var sheet = Assert.Single(grid.GetComponents<Kelvo.Map.DrawSheet>());
+        Assert.True(sheet.VertexCount > 0);
+        Assert.Equal(new Vector2(-(2 + 40) * 3 / 2f, -(2 + 30) * 2 / 2f), sheet.StartPosition);
+        Assert.Equal(4, segments.GetComponent<Kelvo.Map.DrawPoints>()!.VertexCount);
+        Assert.Equal(12, city.GetComponent<MeshFilter>()!.SharedMesh!.VertexCount);
+        var manor = Assert.Single(city.Transform.Children);
+        Assert.Equal(("ManorLine", Vector3.Zero), (manor.SceneObject.Name, manor.LocalPosition));
+        Assert.NotNull(manor.SceneObject.GetComponent<Kelvo.Map.ManorSystem>());
+
+        m_Scene.Run("GameLuaHelper.CleanWorkerLine(GameHandles.Get('City'), 1)");
+        Assert.Equal(4, city.GetComponent<MeshFilter>()!.SharedMesh!.VertexCount);
+
+        Assert.Null(m_Scene.Run("return GameLuaHelper.CreateSheet(GameHandles.Get('Segments'), 1, 1, 10, 10, 1, { r = 1, g = 1, b = 1, a = 1 }, { r = 1, g = 1, b = 1, a = 1 })")[0]);
+        Assert.Contains(m_Scene.Logs.Messages(LogType.Error), m => m.Contains("cannot take a DrawSheet"));
+    }
+
+    [Fact]
     public void ScreenPointsFindTheColliderUnderThemAndMissingCamerasAnswerTheOrigin()
     {
         var results = m_Scene.Run(@"

@@ -51,7 +51,14 @@ public static partial class GameLuaHelper
         if (target is T { IsDestroyed: false } direct)
             return direct;
         var sceneObject = ObjectOf(target, operation);
-        return sceneObject == null ? null : sceneObject.GetComponent<T>() ?? sceneObject.AddComponent<T>();
+        if (sceneObject == null)
+            return null;
+        if (sceneObject.GetComponent<T>() is { } existing)
+            return existing;
+        if (sceneObject.AddComponent(typeof(T)) is T added)
+            return added;
+        KDebug.LogError(LOG_TAG + "{0}: {1} cannot take a {2} beside the component it has", operation, sceneObject.Name, typeof(T).Name);
+        return null;
     }
 
     /// <summary>Whether <paramref name="value"/> is a live object; otherwise the mistake is logged.</summary>
