@@ -193,6 +193,7 @@ public class OmbConsoleWindow : GuiBehaviour
         RegisterConsoleWindow("内存分析/内存/脚本", new RunTimeMemoryWindow<Component>(), none);
         RegisterConsoleWindow("内存分析/内存/网格", new RunTimeMemoryWindow<Mesh>(), none);
         RegisterConsoleWindow("内存分析/内存/材质", new RunTimeMemoryWindow<Material>(), none);
+        RegisterConsoleWindow("内存分析/内存/动画", new RunTimeMemoryWindow<AnimationClip>(), none);
         RegisterConsoleWindow("内存分析/内存/音效", new RunTimeMemoryWindow<AudioClip>(), none);
         RegisterConsoleWindow("内存分析/内存/字体", new RunTimeMemoryWindow<Font>(), none);
         RegisterConsoleWindow("设备信息/系统信息", new SystemInfoWindow(), none);

@@ -51,7 +51,7 @@ public sealed class ConsoleInGameTests : IDisposable
         var analysis = (IConsoleWindowGroup)root.SelectedWindow!;
         Assert.Equal(new[] { "Profiler", "内存" }, analysis.GetWindowNames());
         analysis.SelectedIndex = 1;
-        Assert.Equal(new[] { "All", "贴图", "GO", "脚本", "网格", "材质", "音效", "字体" }, ((IConsoleWindowGroup)analysis.SelectedWindow!).GetWindowNames());
+        Assert.Equal(new[] { "All", "贴图", "GO", "脚本", "网格", "材质", "动画", "音效", "字体" }, ((IConsoleWindowGroup)analysis.SelectedWindow!).GetWindowNames());
         root.SelectedIndex = 0;
         Assert.Same(Console.LogWindow, root.SelectedWindow);
     }
