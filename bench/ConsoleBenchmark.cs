@@ -12,8 +12,9 @@ namespace Bench;
 /// The demo's lobby frame with the console's FPS button shown against the same frame without it, in the
 /// same process, alternating rounds. The frame without the button is the lower bound: the same game, the
 /// same screen, the same device, less only the button. Both sides go through the host's real frame
-/// (input, behaviours, canvases, cameras, GUI, present) on the real window's GL device when a display is
-/// there, else on the headless device (which draws nothing, so the button's share of the frame is larger).
+/// (input, behaviours, canvases, cameras, GUI, present) on the real window's GL device, since what the
+/// button costs is pixels: the headless device draws nothing, which leaves only the frame's bookkeeping
+/// to compare it with, so the benchmark needs a display (xvfb-run is one).
 /// </summary>
 public sealed class ConsoleBenchmark : IBenchmark
 {
@@ -29,8 +30,9 @@ public sealed class ConsoleBenchmark : IBenchmark
         int frames = context.Quick ? 120 : 400;
         int rounds = context.Quick ? 5 : 15;
         string data = Path.Combine(Path.GetTempPath(), "kelvo-bench-console-" + Guid.NewGuid().ToString("N")[..8]);
+        var window = RaylibBackend.Open(WIDTH, HEIGHT, "console benchmark")
+            ?? throw new InvalidOperationException("the console benchmark draws the lobby in a window: run it with a display (xvfb-run -a dotnet run -c Release --project bench -- console)");
         var server = DevServerHost.StartAsync(new DevServerOptions { Portal = new PortalOptions { StorePath = DevServerRunner.UpdateStoreFolder } }).GetAwaiter().GetResult();
-        var window = RaylibBackend.Open(WIDTH, HEIGHT, "console benchmark");
         try
         {
             using var loop = StartGame(window, data, "http://127.0.0.1:" + server.PortOf(server.Portal));
@@ -59,7 +61,7 @@ public sealed class ConsoleBenchmark : IBenchmark
     }
 
     /// <summary>The host's game scene against the server, run until the lobby is up, then left to settle.</summary>
-    private static EngineLoop StartGame(EngineBackend? window, string data, string portal)
+    private static EngineLoop StartGame(EngineBackend window, string data, string portal)
     {
         var logs = new CapturingLogSink();
         var loop = new EngineLoop(new EngineSettings
@@ -67,18 +69,15 @@ public sealed class ConsoleBenchmark : IBenchmark
             DataPath = GameHost.PackageFolder,
             PersistentDataPath = data,
             Clock = new SystemClock(),
-            Backend = window ?? EngineBackend.Headless(),
+            Backend = window,
             ScreenWidth = WIDTH,
             ScreenHeight = HEIGHT,
             WriteConsoleLog = false,
         });
-        if (window != null)
-        {
-            loop.Own(window.Graphics);
-            loop.Own(window.Audio);
-            if (window.Window != null)
-                loop.Own(window.Window);
-        }
+        loop.Own(window.Graphics);
+        loop.Own(window.Audio);
+        if (window.Window != null)
+            loop.Own(window.Window);
         Log.AddSink(logs);
         GameScene.Build(loop, portal);
         var deadline = Stopwatch.StartNew();

@@ -7,12 +7,17 @@ internal static class GuiText
 {
     private readonly record struct Key(string Text, Font Font, int Size, TextAnchor Anchor, bool Wrap, bool Rich, int Width, int Height);
 
-    private static readonly Dictionary<Key, (TextGenerator Generator, int Frame)> s_Cache = new();
+    private static readonly Dictionary<Key, (TextGenerator Generator, int Frame, int Generation)> s_Cache = new();
     private static readonly List<Key> s_Stale = new();
     // Generators of texts no longer drawn, kept for the next new text (a changing figure reuses its buffers).
     private static readonly Stack<TextGenerator> s_Spare = new();
     private const int MaxSpare = 64;
     private static readonly TextGenerator s_Measure = new();
+
+    // Moves whenever a font's atlas is rebuilt: layouts made before hold stale texture coordinates.
+    private static int s_FontGeneration;
+
+    static GuiText() => Font.TextureRebuilt += _ => s_FontGeneration++;
 
     public static Font? FontFor(GUIStyle style)
     {
@@ -64,12 +69,17 @@ internal static class GuiText
             return;
         bool wraps = wrap ?? style.WordWrap;
         var key = new Key(text, font, SizeFor(style), style.Alignment, wraps, style.RichText, (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
-        if (!s_Cache.TryGetValue(key, out var entry))
-            entry = (s_Spare.TryPop(out var spare) ? spare : new TextGenerator(), frame);
-        var settings = Settings(font, style, new Vector2(key.Width, key.Height), wraps);
-        settings.Pivot = new Vector2(0f, 1f);
-        entry.Generator.Populate(text, settings);
-        s_Cache[key] = (entry.Generator, frame);
+        // A text drawn again as it was keeps its layout; only a new one (or a rebuilt atlas) is laid out.
+        ref var entry = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(s_Cache, key, out _);
+        if (entry.Generator == null || entry.Generation != s_FontGeneration)
+        {
+            var generator = entry.Generator ?? (s_Spare.TryPop(out var spare) ? spare : new TextGenerator());
+            var settings = Settings(font, style, new Vector2(key.Width, key.Height), wraps);
+            settings.Pivot = new Vector2(0f, 1f);
+            generator.Populate(text, settings);
+            entry = (generator, frame, s_FontGeneration);
+        }
+        entry.Frame = frame;
         list.AddText(entry.Generator.VertexSpan, rect.Position, color, font.Texture, scissor);
     }
 

@@ -33,6 +33,9 @@ public sealed class LogWindow : IConsoleWindow, IDisposable
     private bool m_rgyFilter = true;
     private int errorCount;
     private bool m_Listening;
+    // Moves with every change of the list, so that the counters are counted again only when it changed.
+    private int m_Version;
+    private int m_CountedVersion = -1;
 
     public IReadOnlyCollection<LogNode> Logs => m_Logs;
 
@@ -84,13 +87,21 @@ public sealed class LogWindow : IConsoleWindow, IDisposable
         m_Logs.AddLast(new LogNode(type == LogType.Assert ? LogType.Error : type, message, stackTrace));
         while (m_Logs.Count > m_MaxLine)
             m_Logs.RemoveFirst();
+        m_Version++;
     }
 
     /// <summary>Empties the list; the capture stays stopped if it had stopped.</summary>
-    public void ClearAll() => m_Logs.Clear();
+    public void ClearAll()
+    {
+        m_Logs.Clear();
+        m_Version++;
+    }
 
     public void RefreshCounters()
     {
+        if (m_CountedVersion == m_Version)
+            return;
+        m_CountedVersion = m_Version;
         m_InfoCount = m_WarningCount = m_ErrorCount = m_FatalCount = m_rgyCount = 0;
         foreach (var node in m_Logs)
         {
