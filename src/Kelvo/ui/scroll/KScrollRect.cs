@@ -54,6 +54,7 @@ public partial class KScrollRect : KUIBehaviour, IPointerDownHandler, IPointerUp
     private Bounds m_ContentBounds;
     private Bounds m_ViewBounds;
     private bool m_Dragging;
+    private int m_InBoundsAt = -1;
     private bool m_IsEnable;
 
     private Action<PointerEventData>? m_ScrollBeginDragAction;
