@@ -54,12 +54,17 @@ internal static class CanvasRenderPass
                 s_Gone.Add(canvas);
         }
         foreach (var canvas in s_Gone)
+        {
+            s_Batches[canvas].Dispose();
             s_Batches.Remove(canvas);
+        }
         s_Gone.Clear();
     }
 
     public static void Reset()
     {
+        foreach (var batch in s_Batches.Values)
+            batch.Dispose();
         s_Batches.Clear();
         s_Roots.Clear();
     }
@@ -72,8 +77,7 @@ internal static class CanvasRenderPass
         var root = Clipping.RootCanvasTransform(canvas.Transform) ?? canvas.Transform;
         var rootToWorld = root.LocalToWorldMatrix;
         var matrix = rootToWorld * projection;
-        var vertices = batch.Vertices;
-        var indices = batch.Indices;
+        var geometry = batch.Geometry;
         foreach (var b in batch.Batches)
         {
             var settings = new DrawSettings(b.Material, matrix, b.Texture);
@@ -84,12 +88,10 @@ internal static class CanvasRenderPass
                 settings.ClipSoftness = b.Softness;
                 settings.Scissor = Scissor(b.ClipRect, rootToWorld, camera, viewport);
             }
-            var v = vertices.Slice(b.VertexStart, b.VertexCount);
-            var i = indices.Slice(b.IndexStart, b.IndexCount);
             for (int pass = 0; pass < b.Material.PassCount; pass++)
             {
                 settings.Pass = pass;
-                device.Draw(v, i, settings);
+                device.Draw(geometry, b.VertexStart, b.VertexCount, b.IndexStart, b.IndexCount, settings);
             }
         }
     }
