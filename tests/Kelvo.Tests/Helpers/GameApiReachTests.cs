@@ -39,6 +39,7 @@ public sealed class GameApiReachTests : IDisposable
         enter.AddComponent<KImage>();
         enter.AddComponent<KEnterButton>();
         GameHandles.Set("Unit", new SceneObject("Unit"));
+        GameHandles.Set("Animated", new SceneObject("Animated")).AddComponent<Engine.Animation>().Clip = new AnimationClip("idle");
         Directory.CreateDirectory(Path.Combine(KelvoConfig.PATH_UPDATE, "world_data"));
         foreach (string file in new[] { "tree.gd", "hill.gd", "water.gd" })
             File.WriteAllBytes(Path.Combine(KelvoConfig.PATH_UPDATE, "world_data", file), new byte[] { 0, 0, 0, 0 });
@@ -85,6 +86,9 @@ public sealed class GameApiReachTests : IDisposable
         call('GameLuaHelper', 'SetDarkPanel', H('Panel'), true)
         call('GameLuaHelper', 'SetTyperEffectState', H('Typer'), false)
         call('GameLuaHelper', 'ActiveRenderBlur', H('Blur'), false)
+        call('GameLuaHelper', 'SetAnimationState', H('Animated'), true)
+        call('GameLuaHelper', 'PlayAnimation', H('Animated'))
+        call('GameLuaHelper', 'PlayAnimation', H('Unit'), 'bounce')
         call('GameLuaHelper', 'MoveSandboxBezier', H('Unit'), { x = 4, y = 0, z = 0 }, { 0.5, 0.2 }, 1, 0)
         call('GameLuaHelper', 'OpenVideoView', 'cg1', nop)
 

@@ -75,6 +75,7 @@ public static class LuaExports
         LuaExport.Of<GridLayoutGroup>(),
         LuaExport.Of<LayoutElement>(),
         LuaExport.Of<AudioSource>(),
+        LuaExport.Of<Animator>(),
         LuaExport.Of<Texture>(),
         LuaExport.Of<Texture2D>(),
         LuaExport.Of<RenderTexture>(),

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Kelvo.Module;
 using Kelvo.Network;
 
@@ -93,30 +94,38 @@ public static class WorldDataFile
 
     public static int[] ReadWaterFile() => ReadItems(ReadFile(WATER_FILE), WATER_FILE);
 
+    /// <summary>What is wrong with the bytes of a world data file of that name; none when they hold exactly their count's records.</summary>
+    public static string? Check(string fileName, byte[]? bytes) => fileName switch
+    {
+        TREE_FILE => Problem(bytes, TREE_BYTES),
+        HILL_FILE or WATER_FILE => Problem(bytes, ITEM_BYTES),
+        _ => $"'{fileName}' is not one of {TREE_FILE}, {HILL_FILE} and {WATER_FILE}",
+    };
+
     /// <summary>Reads the record count and checks that exactly that many records follow it.</summary>
     private static bool TryReadCount(byte[]? bytes, int recordBytes, string fileName, out PacketReader reader, out int count)
     {
         reader = new PacketReader();
         count = 0;
-        if (bytes == null)
+        if (Problem(bytes, recordBytes) is { } problem)
         {
-            KDebug.LogError($"World data {fileName}: the file is missing.");
-            return false;
-        }
-        if (bytes.Length < COUNT_BYTES)
-        {
-            KDebug.LogError($"World data {fileName}: {bytes.Length} bytes are too few for the record count.");
+            KDebug.LogError($"World data {fileName}: {problem}; nothing is read.");
             return false;
         }
         reader.InitBytes(bytes);
         count = reader.ReadInt();
-        long expected = COUNT_BYTES + (long)count * recordBytes;
-        if (count < 0 || expected != bytes.Length)
-        {
-            KDebug.LogError($"World data {fileName}: {count} records of {recordBytes} bytes do not match the file's {bytes.Length} bytes; nothing is read.");
-            count = 0;
-            return false;
-        }
         return true;
+    }
+
+    private static string? Problem(byte[]? bytes, int recordBytes)
+    {
+        if (bytes == null)
+            return "the file is missing";
+        if (bytes.Length < COUNT_BYTES)
+            return $"{bytes.Length} bytes are too few for the record count";
+        int count = BinaryPrimitives.ReadInt32BigEndian(bytes);
+        if (count < 0 || COUNT_BYTES + (long)count * recordBytes != bytes.Length)
+            return $"{count} records of {recordBytes} bytes do not match the file's {bytes.Length} bytes";
+        return null;
     }
 }
