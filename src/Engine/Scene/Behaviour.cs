@@ -12,6 +12,10 @@ public abstract class Behaviour : Component
     [SerializeField] private bool m_Enabled = true;
     private bool m_IsActiveAndEnabled;
     private List<Coroutine>? m_Coroutines;
+    // The callbacks that run every frame (or on every resize), made into delegates once rather than at each call.
+    private Action? m_Update;
+    private Action? m_LateUpdate;
+    private Action? m_DimensionsChanged;
 
     internal bool HasStarted { get; private set; }
     internal bool IsStartQueued { get; set; }
@@ -147,7 +151,7 @@ public abstract class Behaviour : Component
     internal void NotifyApplicationFocus(bool focus) => Guard(() => OnApplicationFocus(focus));
     internal void NotifyApplicationPause(bool pause) => Guard(() => OnApplicationPause(pause));
     internal void NotifyApplicationQuit() => Guard(OnApplicationQuit);
-    internal void NotifyDimensionsChanged() => Guard(OnRectTransformDimensionsChange);
+    internal void NotifyDimensionsChanged() => Guard(m_DimensionsChanged ??= OnRectTransformDimensionsChange);
 
     internal void RunStart()
     {
@@ -155,8 +159,8 @@ public abstract class Behaviour : Component
         Guard(Start);
     }
 
-    internal void RunUpdate() => Guard(Update);
-    internal void RunLateUpdate() => Guard(LateUpdate);
+    internal void RunUpdate() => Guard(m_Update ??= Update);
+    internal void RunLateUpdate() => Guard(m_LateUpdate ??= LateUpdate);
 
     private void Enable()
     {
