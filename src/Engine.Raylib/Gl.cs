@@ -69,6 +69,7 @@ internal static unsafe class Gl
     public static delegate* unmanaged<uint, void> EnableVertexAttribArray;
     public static delegate* unmanaged<uint, int, uint, byte, int, nint, void> VertexAttribPointer;
     public static delegate* unmanaged<uint, int, uint, nint, void> DrawElements;
+    public static delegate* unmanaged<uint, int, uint, nint, int, void> DrawElementsBaseVertex;
 
     public static delegate* unmanaged<uint, uint> CreateShader;
     public static delegate* unmanaged<uint, int, byte**, int*, void> ShaderSource;
@@ -157,6 +158,7 @@ internal static unsafe class Gl
         EnableVertexAttribArray = (delegate* unmanaged<uint, void>)Get("glEnableVertexAttribArray", ref missing);
         VertexAttribPointer = (delegate* unmanaged<uint, int, uint, byte, int, nint, void>)Get("glVertexAttribPointer", ref missing);
         DrawElements = (delegate* unmanaged<uint, int, uint, nint, void>)Get("glDrawElements", ref missing);
+        DrawElementsBaseVertex = (delegate* unmanaged<uint, int, uint, nint, int, void>)Get("glDrawElementsBaseVertex", ref missing);
         CreateShader = (delegate* unmanaged<uint, uint>)Get("glCreateShader", ref missing);
         ShaderSource = (delegate* unmanaged<uint, int, byte**, int*, void>)Get("glShaderSource", ref missing);
         CompileShader = (delegate* unmanaged<uint, void>)Get("glCompileShader", ref missing);

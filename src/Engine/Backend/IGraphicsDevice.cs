@@ -32,6 +32,15 @@ public interface IGraphicsDevice : IDisposable
     /// <summary>Draws indexed triangles (32-bit indices, so any vertex count) with a material pass.</summary>
     void Draw(ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, in DrawSettings settings);
 
+    /// <summary>
+    /// Draws a range of a geometry kept from frame to frame: <paramref name="indexCount"/> indices from
+    /// <paramref name="indexStart"/>, each counted from vertex <paramref name="baseVertex"/> of the
+    /// <paramref name="vertexCount"/> the range uses. A device may keep the geometry uploaded until its version
+    /// moves; by default the range is drawn as any other triangles.
+    /// </summary>
+    void Draw(Geometry geometry, int baseVertex, int vertexCount, int indexStart, int indexCount, in DrawSettings settings) =>
+        Draw(geometry.Vertices.Slice(baseVertex, vertexCount), geometry.Indices.Slice(indexStart, indexCount), settings);
+
     /// <summary>Draws indexed triangles in screen pixels (origin bottom-left), vertex colour times texture (none: white).</summary>
     void DrawTriangles(ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, Texture2D? texture) =>
         Draw(vertices, indices, new DrawSettings(Material.UiDefault, DrawSettings.PixelProjection(Screen.Width, Screen.Height), texture));

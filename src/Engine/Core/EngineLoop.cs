@@ -40,6 +40,12 @@ public sealed class EngineLoop : IDisposable
     public IClock Clock => m_Settings.Clock;
 
     /// <summary>Step 1: after input is polled, the event system dispatches pointer and key events.</summary>
+    private readonly HandlerList m_DispatchInputHandlers = new();
+    private readonly HandlerList m_UpdateCanvasesHandlers = new();
+    private readonly HandlerList m_PreRenderHandlers = new();
+    private readonly HandlerList m_RenderHandlers = new();
+    private readonly HandlerList m_EndOfFrameHandlers = new();
+
     public event Action? DispatchInput;
 
     /// <summary>Step 4: layout rebuild, then graphic rebuild.</summary>
@@ -69,7 +75,7 @@ public sealed class EngineLoop : IDisposable
         Input.BeginFrame(InputSource);
         if (Input.GetKeyDown(KeyCode.Escape))
             Guarded(Application.NotifyBack);
-        Invoke(DispatchInput);
+        Invoke(DispatchInput, m_DispatchInputHandlers);
 
         BehaviourRunner.RunStarts();
         BehaviourRunner.RunUpdates();
@@ -78,19 +84,25 @@ public sealed class EngineLoop : IDisposable
         BehaviourRunner.RunLateUpdates();
 
         Canvas.UpdateRootCanvases();
-        Invoke(UpdateCanvases);
+        Invoke(UpdateCanvases, m_UpdateCanvasesHandlers);
 
-        Invoke(PreRender);
+        Invoke(PreRender, m_PreRenderHandlers);
         Graphics.BeginFrame(Screen.Width, Screen.Height);
         Graphics.Clear(ClearColor);
-        if (Render != null)
+        foreach (var render in m_RenderHandlers.Of(Render))
         {
-            foreach (Action<IGraphicsDevice> render in Render.GetInvocationList())
-                Guarded(() => render(Graphics));
+            try
+            {
+                ((Action<IGraphicsDevice>)render)(Graphics);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
         }
 
         CoroutineScheduler.ResumeEndOfFrame();
-        Invoke(EndOfFrame);
+        Invoke(EndOfFrame, m_EndOfFrameHandlers);
         Graphics.Present();
         AudioSystem.Update(Time.UnscaledDeltaTime);
         Audio.Update();
@@ -171,12 +183,11 @@ public sealed class EngineLoop : IDisposable
         Log.Reset();
     }
 
-    private static void Invoke(Action? phase)
+    /// <summary>Runs each handler of a phase, guarded; the handler lists are kept while the phase is unchanged, so a frame allocates none.</summary>
+    private static void Invoke(Action? phase, HandlerList handlers)
     {
-        if (phase == null)
-            return;
-        foreach (Action handler in phase.GetInvocationList())
-            Guarded(handler);
+        foreach (var handler in handlers.Of(phase))
+            Guarded((Action)handler);
     }
 
     private static void Guarded(Action action)

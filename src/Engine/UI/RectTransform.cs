@@ -11,6 +11,12 @@ public sealed class RectTransform : Transform
 {
     private static readonly Stack<List<Behaviour>> s_DimensionListeners = new();
 
+    /// <summary>
+    /// A number that moves whenever any rectangle transform's world placement may have changed: code that reads
+    /// placements can skip its work while the number it last saw is still current.
+    /// </summary>
+    public static int PlacementVersion => RectWorldVersion;
+
     public enum Axis
     {
         Horizontal,
