@@ -132,6 +132,33 @@ public sealed class LoadModuleTests : IDisposable
     }
 
     [Fact]
+    public void WhileLoadsAreRecordedEachOpenAndEachFirstTakeOfAnAssetIsTimed()
+    {
+        m_Package.Template("panel", "data/ui/panel/Timed").Template("later", "data/ui/panel/Later");
+        var scope = Start();
+        scope.Load.LoadAsset<SceneObject>("data/ui/panel/Timed");
+        Assert.Empty(Developer.LoadBundleDic);
+
+        Developer.RecordLoads = true;
+        try
+        {
+            scope.Load.LoadAsset<SceneObject>("data/ui/panel/Timed");
+            Assert.Empty(Developer.LoadBundleDic);
+            Assert.Empty(Developer.LoadAssetDic);
+            SceneObject? later = null;
+            scope.Load.LoadAsset<SceneObject>("data/ui/panel/Later", t => later = t, sync: false);
+            Assert.True(scope.RunUntil(() => later != null), "the asynchronous load did not finish");
+            Assert.Equal(new[] { "later" }, Developer.LoadBundleDic.Keys);
+            Assert.Equal(new[] { "data/ui/panel/Later" }, Developer.LoadAssetDic.Keys);
+            Assert.All(Developer.LoadBundleDic.Values.Concat(Developer.LoadAssetDic.Values), watch => Assert.False(watch.IsRunning));
+        }
+        finally
+        {
+            Developer.Reset();
+        }
+    }
+
+    [Fact]
     public void AnAsynchronousTypedLoadAnswersLaterAndTwoRequestsShareOneOpen()
     {
         m_Package.Template("panel", "data/ui/panel/Async");
