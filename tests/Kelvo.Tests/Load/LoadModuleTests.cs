@@ -132,6 +132,25 @@ public sealed class LoadModuleTests : IDisposable
     }
 
     [Fact]
+    public void TheConsolesPoolPageSplitsTheLoadersAndCountsDownAnUnusedOne()
+    {
+        m_Package.Template("panel", "data/ui/panel/Pooled");
+        var scope = Start();
+        scope.Load.LoadAsset<SceneObject>("data/ui/panel/Pooled");
+        var page = new Ombrel.Console.BundlePoolWindow();
+        page.Refresh();
+        var loader = Assert.Single(page.TempLoaders, l => l.Path == "panel");
+        Assert.Equal("--", Ombrel.Console.PoolWindowBase.CountdownText(loader, scope.Now));
+
+        scope.Pool.LoseRef("pooled");
+        scope.Run(3f);
+        Assert.Equal("7秒", Ombrel.Console.PoolWindowBase.CountdownText(loader, scope.Now));
+        var atlases = new Ombrel.Console.AtlasPoolWindow();
+        atlases.Refresh();
+        Assert.DoesNotContain(loader, atlases.TempLoaders);
+    }
+
+    [Fact]
     public void WhileLoadsAreRecordedEachOpenAndEachFirstTakeOfAnAssetIsTimed()
     {
         m_Package.Template("panel", "data/ui/panel/Timed").Template("later", "data/ui/panel/Later");
