@@ -3,9 +3,11 @@ using DevServer;
 
 // Plays the demo game in a real window against a development server of its own, the way a person would:
 // a fresh install whose update files come broken (the update-error pop-up), a slow retry whose progress
-// bar is caught twice, the lobby in Chinese, English and Arabic (mirrored), the settings, an upgrade, the
-// chat with lines from another player and its own, and the connection banner while the game server drops
-// every connection. Each screen is read back, written as a PNG into OUTPUT (when given) and checked by its
+// bar is caught twice, the first-run guide's spotlights over the city, the fireworks of the farm's upgrade,
+// a collect's icons flying to the bar, the city in Chinese, English and Arabic (mirrored) and a building's
+// panel, with every text checked to stay in its box; the list of the buildings in the three languages, the
+// settings, an upgrade, the chat with lines from another player and its own, and the connection banner
+// while the game server drops every connection. Each screen is read back, written as a PNG into OUTPUT (when given) and checked by its
 // pixels; one line per check is printed.
 // Usage: DemoScene [OUTPUT]. Exit 0 when every check passes, 1 when one fails, 2 without a window.
 return ScenarioProgram.Run(args, "Demo scene", LobbyScenario.WIDTH, LobbyScenario.HEIGHT,
