@@ -1,4 +1,4 @@
--- city/decorations: the trees, rocks, flowers, the fountain and the well of the city view, placed once from
+-- city/decorations: the trees, the fountain and the well of the city view, placed once from
 -- data/city_layout as CitySprite clones lying on the ground.
 --
 --   decorations.build(container)      -- after the scene loaded; nothing the second time

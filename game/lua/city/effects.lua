@@ -114,8 +114,12 @@ function effects.fireworks(building_id)
   log.info("fireworks over building %d", building_id)
 end
 
+-- The layer that shows where the player touches, over everything in the root; made once.
 function effects.tap_layer(root)
-  return GameLuaHelper.CreateEffectClickLayer(root, effects.TAP_LAYER, effects.TAP)
+  if effects.tapping == nil then
+    effects.tapping = GameLuaHelper.CreateEffectClickLayer(root, effects.TAP_LAYER, effects.TAP)
+  end
+  return effects.tapping
 end
 
 -- Takes every running effect away (the panel they were in is going).

@@ -1,12 +1,12 @@
 -- city/workers: the city's workers and their routes. Each producing building has a worker walking the
 -- route net (city/routes) from the town hall's door to the building's door and back; the routes are drawn
 -- on the ground by the scene's WorkerRouteLine (GameLuaHelper.CreateWorkerLine, DrawWorkerLine), one route
--- index per building. update(dt) moves the workers along their paths (two steps of a walk, turned the way
--- they go).
+-- index per building. The tween engine walks each worker from one point of its path to the next, turned
+-- the way it goes, while a timer shows the two steps of a walk.
 --
 --   workers.build(routes_container, workers_container)   -- after the buildings changed
---   workers.update(dt)
 
+local timer = require "core.timer"
 local panels = require "ui.panels"
 local layout = require "data.city_layout"
 local player = require "model.player"
@@ -26,6 +26,7 @@ local workers = {
 
 local walkers = {}
 local routes_container = nil
+local stepper = nil
 
 local function plot_of(type)
   for _, building in ipairs(player.buildings) do
@@ -36,26 +37,45 @@ local function plot_of(type)
   return nil
 end
 
-local function length_of(points)
-  local total = 0
-  for i = 2, #points do
-    total = total + math.sqrt((points[i].x - points[i - 1].x) ^ 2 + (points[i].y - points[i - 1].y) ^ 2)
+local function turn(walker, west)
+  if west ~= walker.west then
+    walker.west = west
+    walker.object.Transform.LocalScale = { x = west and -workers.SCALE or workers.SCALE, y = workers.SCALE, z = 1 }
   end
-  return total
 end
 
--- The point at a distance along the path, and whether that stretch heads west.
-local function along(points, distance)
-  for i = 2, #points do
-    local a, b = points[i - 1], points[i]
-    local length = math.sqrt((b.x - a.x) ^ 2 + (b.y - a.y) ^ 2)
-    if distance <= length or i == #points then
-      local t = length > 0 and math.min(1, distance / length) or 0
-      return a.x + (b.x - a.x) * t, a.y + (b.y - a.y) * t, b.x < a.x
-    end
-    distance = distance - length
+-- The point after the one the walker is heading to: on along its path, or back at either end.
+local function advance(walker)
+  local next_index = walker.at + walker.heading
+  if next_index < 1 or next_index > #walker.points then
+    walker.heading = -walker.heading
+    next_index = walker.at + walker.heading
   end
-  return points[1].x, points[1].y, false
+  walker.at = next_index
+end
+
+-- Walks the walker from where it is to the point it is heading to (the tween engine moves it), then on to
+-- the next: from the hall's door to the workplace's and back, again and again.
+local function go(walker)
+  local to = walker.points[walker.at]
+  local from = walker.object.Transform.LocalPosition
+  local length = math.sqrt((to.x - from.x) ^ 2 + (to.y - from.y) ^ 2)
+  turn(walker, to.x < from.x - 0.001)
+  local tween = KelvoTween.MoveLocal(walker.object, to.x, to.y, layout.lift(to.y) - 0.001, math.max(0.05, length / workers.SPEED))
+  tween:SetOnComplete(function()
+    if walkers[walker.id] == walker and walker.walking then
+      advance(walker)
+      go(walker)
+    end
+  end)
+end
+
+-- The next step of every worker's walk.
+local function step()
+  for _, walker in pairs(walkers) do
+    walker.step = walker.step % #workers.STEPS + 1
+    walker.sprite:SetSpriteName(workers.STEPS[walker.step])
+  end
 end
 
 local function make_walker(parent, building, points, index)
@@ -64,31 +84,19 @@ local function make_walker(parent, building, points, index)
     return nil
   end
   view.object.Name = "Worker" .. building.id
-  scene.put(view.object, points[1].x, points[1].y, workers.SCALE)
+  -- Workers start spread over their routes, not all at the door at once.
+  local at = (index - 1) % #points + 1
+  scene.put(view.object, points[at].x, points[at].y, workers.SCALE, 0.001)
   local sprite = view:get("CitySprite")
   sprite:SetSpriteName(workers.STEPS[1])
-  -- Workers start spread along their routes, not all at the door at once.
-  local length = length_of(points)
-  return { id = building.id, object = view.object, sprite = sprite, points = points, length = length,
-    travelled = length * ((index * 0.37) % 1), step = 1, step_time = 0, west = nil }
-end
-
-local function place(walker)
-  local cycle = walker.travelled % (2 * walker.length)
-  local outward = cycle <= walker.length
-  local x, y, west = along(walker.points, outward and cycle or 2 * walker.length - cycle)
-  if not outward then
-    west = not west
-  end
-  walker.object.Transform.LocalPosition = { x = x, y = y, z = layout.lift(y) - 0.001 }
-  if west ~= walker.west then
-    walker.west = west
-    walker.object.Transform.LocalScale = { x = west and -workers.SCALE or workers.SCALE, y = workers.SCALE, z = 1 }
-  end
+  local walker = { id = building.id, object = view.object, sprite = sprite, points = points, at = at, heading = 1, west = false, step = 1, walking = true }
+  advance(walker)
+  return walker
 end
 
 local function clear()
   for _, walker in pairs(walkers) do
+    KelvoTween.Cancel(walker.object)
     KelvoLuaHelper.DestroyUIPanelImmediate(walker.object)
     if routes_container then
       GameLuaHelper.CleanWorkerLine(routes_container, walker.id)
@@ -115,24 +123,31 @@ function workers.build(routes_parent, workers_parent)
         local walker = make_walker(workers_parent, building, points, index)
         if walker then
           walkers[building.id] = walker
-          place(walker)
+          go(walker)
         end
       end
     end
   end
   GameLuaHelper.DrawWorkerLine(routes_parent)
+  workers.set_walking(true)
 end
 
-function workers.update(dt)
+-- Stops the workers where they are (while the city is put away) or sets them walking again.
+function workers.set_walking(on)
   for _, walker in pairs(walkers) do
-    walker.travelled = walker.travelled + dt * workers.SPEED
-    walker.step_time = walker.step_time + dt
-    if walker.step_time >= workers.STEP_SECONDS then
-      walker.step_time = walker.step_time - workers.STEP_SECONDS
-      walker.step = walker.step % #workers.STEPS + 1
-      walker.sprite:SetSpriteName(workers.STEPS[walker.step])
+    if on and not walker.walking then
+      walker.walking = true
+      go(walker)
+    elseif not on and walker.walking then
+      walker.walking = false
+      KelvoTween.Cancel(walker.object)
     end
-    place(walker)
+  end
+  if on then
+    stepper = stepper or timer.every(workers.STEP_SECONDS, step)
+  else
+    timer.cancel(stepper)
+    stepper = nil
   end
 end
 
@@ -147,6 +162,8 @@ end
 function workers.reset()
   walkers = {}
   routes_container = nil
+  timer.cancel(stepper)
+  stepper = nil
 end
 
 return workers

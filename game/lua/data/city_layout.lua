@@ -5,7 +5,7 @@
 --
 --   layout.PLOTS[n]          -- { x, y }: the middle of plot n's south edge, where its building stands
 --   layout.LOOKS[type]       -- the building's sprites by level: { { from = 1, sprite = ... }, ... }
---   layout.DECORATIONS       -- { sprite, x, y, scale }
+--   layout.DECORATIONS       -- { sprite, x, y, scale }: what stands on the ground besides the buildings
 --   layout.CAMERA            -- bounds of the view, zoom distances (the camera's local z), where it starts
 
 local layout = {}
@@ -40,27 +40,18 @@ layout.FREE_PLOT = "city_plot"
 -- A building's tap area around its plot point: half its width, and how far it reaches south and north.
 layout.TAP = { half_width = 1.5, south = 0.6, north = 2.9 }
 
+-- What stands on the ground besides the buildings (flat things, rocks and flowers, are in the ground's picture).
 layout.DECORATIONS = {
   { sprite = "city_fountain", x = 1.5, y = -6.2, scale = 1 },
   { sprite = "city_well", x = -1.5, y = -6.4, scale = 0.9 },
-  { sprite = "city_flowers", x = 1.3, y = -1.2, scale = 1 },
-  { sprite = "city_flowers", x = -1.3, y = -1.2, scale = 1 },
-  { sprite = "city_flowers", x = -7.4, y = 1.2, scale = 1.2 },
-  { sprite = "city_rocks", x = 7.6, y = 2.4, scale = 1.2 },
-  { sprite = "city_rocks", x = -7.8, y = -10.6, scale = 1 },
   { sprite = "tree_pine", x = -8.2, y = 8.6, scale = 1.6 },
-  { sprite = "tree_pine", x = -7.4, y = 10.4, scale = 1.8 },
   { sprite = "tree_round", x = -8.4, y = 3.0, scale = 1.6 },
-  { sprite = "tree_round", x = -8.0, y = -4.8, scale = 1.5 },
   { sprite = "tree_pine", x = -8.3, y = -7.6, scale = 1.7 },
   { sprite = "tree_round", x = 8.2, y = 8.0, scale = 1.6 },
   { sprite = "tree_pine", x = 8.4, y = -0.6, scale = 1.7 },
   { sprite = "tree_round", x = 8.0, y = -6.0, scale = 1.5 },
-  { sprite = "tree_pine", x = 8.2, y = -10.8, scale = 1.6 },
   { sprite = "tree_round", x = -3.2, y = 11.0, scale = 1.4 },
-  { sprite = "tree_pine", x = 3.6, y = 11.2, scale = 1.5 },
-  { sprite = "tree_round", x = -2.6, y = -11.2, scale = 1.3 },
-  { sprite = "tree_round", x = 2.8, y = -11.0, scale = 1.3 },
+  { sprite = "tree_pine", x = 2.8, y = -11.0, scale = 1.5 },
 }
 
 layout.CAMERA = {

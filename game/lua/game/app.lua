@@ -202,7 +202,6 @@ function app.start()
 end
 
 function app.update(dt)
-  city.update(dt)
   if not started_ui and panels.ready() then
     started_ui = true
     if session.is_online() then

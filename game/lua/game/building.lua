@@ -89,12 +89,7 @@ function building.bind(view)
   view.upgrade_label = view:get("TxtUpgrade")
   view:get("BtnClose"):AddClickListener(function() panels.close(building) end)
   view:get("BtnGo"):AddClickListener(go_to)
-  view.upgrade:AddClickListener(function()
-    local current = player.building(building.id)
-    if current and city.actions.upgrade then
-      city.actions.upgrade(current)
-    end
-  end)
+  view.upgrade:AddClickListener(function() city.upgrade(building.id) end)
   view.listener = player.changed:add(function() show(view) end)
   view.ticker = timer.every(building.TICK, function() show(view) end)
   show(view)

@@ -136,12 +136,7 @@ local function make_row(view, building, index)
     label = item:get("TxtUpgrade"),
   }
   row.icon:SetSpriteName(kind.key)
-  row.button:AddClickListener(function()
-    local current = player.building(row.id)
-    if current and city.actions.upgrade then
-      city.actions.upgrade(current)
-    end
-  end)
+  row.button:AddClickListener(function() city.upgrade(row.id) end)
   return row
 end
 
@@ -258,6 +253,7 @@ local function show_list(view, on)
   view.labels:SetActive(not on)
   view.side:SetActive(not on)
   view.list_icon:SetSpriteName(on and "icon_city" or "icon_list")
+  workers.set_walking(not on)
   if on then
     scene.hide()
     show_rows(view)
@@ -280,6 +276,7 @@ local function on_scene(view)
     end
   end
   decorations.build(parts.decorations)
+  effects.tap_layer(panels.layer(panels.TOP_LAYER))
   labels.build(view.labels, parts.camera, open_building)
   effects.bind(view.effects, parts.camera, view.icons)
   if listing then
@@ -339,9 +336,11 @@ function city.unbind(view)
   effects.reset()
 end
 
-function city.update(dt)
-  if scene.shown() then
-    workers.update(dt)
+-- Asks for the upgrade of a building by id (its row's button, its panel's).
+function city.upgrade(id)
+  local current = player.building(id)
+  if current and city.actions.upgrade then
+    city.actions.upgrade(current)
   end
 end
 

@@ -10,27 +10,48 @@ public static class Physics
     {
         hit = default;
         bool found = false;
-        foreach (var candidate in Hits(ray, maxDistance, layerMask))
+        var colliders = Collider.AllEnabled;
+        for (int i = 0; i < colliders.Count; i++)
         {
-            if (!found || candidate.Distance < hit.Distance)
+            if (TryHit(colliders[i], ray, maxDistance, layerMask, out var candidate) && (!found || candidate.Distance < hit.Distance))
+            {
                 hit = candidate;
-            found = true;
+                found = true;
+            }
         }
         return found;
     }
 
     /// <summary>Every hit within a distance on the given layers, nearest first (ties keep the colliders' enable order).</summary>
-    public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
-        Hits(ray, maxDistance, layerMask).OrderBy(h => h.Distance).ToArray();
-
-    private static IEnumerable<RaycastHit> Hits(Ray ray, float maxDistance, int layerMask)
+    public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
     {
-        foreach (var collider in Collider.AllEnabled.ToArray())
+        var hits = new List<RaycastHit>();
+        RaycastAll(ray, hits, maxDistance, layerMask);
+        return hits.ToArray();
+    }
+
+    /// <summary>
+    /// Every hit within a distance on the given layers into <paramref name="results"/> (emptied first), nearest first,
+    /// ties in the colliders' enable order; nothing is allocated once the list has room, so a caster can run every frame.
+    /// </summary>
+    public static void RaycastAll(Ray ray, List<RaycastHit> results, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    {
+        results.Clear();
+        var colliders = Collider.AllEnabled;
+        for (int i = 0; i < colliders.Count; i++)
         {
-            if (collider.IsDestroyed || !LayerMask.Contains(layerMask, collider.SceneObject.Layer))
+            if (!TryHit(colliders[i], ray, maxDistance, layerMask, out var hit))
                 continue;
-            if (collider.Raycast(ray, maxDistance, out var hit))
-                yield return hit;
+            int at = results.Count;
+            while (at > 0 && results[at - 1].Distance > hit.Distance)
+                at--;
+            results.Insert(at, hit);
         }
+    }
+
+    private static bool TryHit(Collider collider, Ray ray, float maxDistance, int layerMask, out RaycastHit hit)
+    {
+        hit = default;
+        return !collider.IsDestroyed && LayerMask.Contains(layerMask, collider.SceneObject.Layer) && collider.Raycast(ray, maxDistance, out hit);
     }
 }
