@@ -25,7 +25,6 @@ namespace Kelvo.Scripting;
 public sealed class LuaHost : IDisposable
 {
     private const string LogPrefix = "[Lua] ";
-    private const int MaxScriptName = 256;
 
     private readonly LuaHeap m_Heap;
     private readonly CallBudget m_Budget;
@@ -513,11 +512,11 @@ public sealed class LuaHost : IDisposable
 
     /// <summary>
     /// Script names are flat: letters, digits, "_", "-", "." and "/" (a folder separator the reader
-    /// folds into the file name), never "..", never absolute.
+    /// folds into the file name), never "..", never absolute, at most <see cref="FileNames.MaxLength"/> characters.
     /// </summary>
     public static bool IsAllowedScriptName(string? name)
     {
-        if (string.IsNullOrEmpty(name) || name.Length > MaxScriptName || name[0] == '/' || name.Contains("..", StringComparison.Ordinal))
+        if (string.IsNullOrEmpty(name) || name.Length > FileNames.MaxLength || name[0] == '/' || name.Contains("..", StringComparison.Ordinal))
             return false;
         foreach (char c in name)
         {
