@@ -37,6 +37,52 @@ public sealed class BenchmarkContext
         return samples[samples.Length / 2];
     }
 
+    /// <summary>
+    /// Times <paramref name="measured"/> and <paramref name="baseline"/> in alternating rounds, so that both
+    /// sides meet the same moments of a shared machine's load, and returns the median seconds of each.
+    /// </summary>
+    public static (double Measured, double Baseline) MedianSecondsInterleaved(int rounds, Action measured, Action baseline)
+    {
+        var a = new double[Math.Max(1, rounds)];
+        var b = new double[a.Length];
+        for (int i = 0; i < a.Length; i++)
+        {
+            var stopwatch = Stopwatch.StartNew();
+            measured();
+            a[i] = stopwatch.Elapsed.TotalSeconds;
+            stopwatch.Restart();
+            baseline();
+            b[i] = stopwatch.Elapsed.TotalSeconds;
+        }
+        Array.Sort(a);
+        Array.Sort(b);
+        return (a[a.Length / 2], b[b.Length / 2]);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> for at least <paramref name="minimum"/> and then until the JIT has
+    /// compiled nothing for a while: tiered compilation replaces code in the background, and how soon
+    /// varies with the machine's load, so a fixed time can leave a side timed before its optimised code.
+    /// </summary>
+    public static void WarmUp(TimeSpan minimum, Action work)
+    {
+        var quiet = TimeSpan.FromMilliseconds(300);
+        var limit = minimum * 10;
+        var total = Stopwatch.StartNew();
+        var sinceCompile = Stopwatch.StartNew();
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        while (total.Elapsed < limit && (total.Elapsed < minimum || sinceCompile.Elapsed < quiet))
+        {
+            work();
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (now != compiled)
+            {
+                compiled = now;
+                sinceCompile.Restart();
+            }
+        }
+    }
+
     /// <summary>Bytes allocated on this thread while <paramref name="work"/> runs.</summary>
     public static long AllocatedBytes(Action work)
     {

@@ -4,7 +4,9 @@ namespace Bench;
 
 /// <summary>
 /// The frame codec: encoding frames, and decoding them through the stream decoder fed in random chunk
-/// sizes, against copying the same bytes through the same chunks.
+/// sizes, against copying the same bytes through the same chunks into a mirror of the stream. The copy is
+/// a lower bound: a decoder must at least move every body byte once, chunk by chunk, to where its frame is
+/// handed on, and the copy does only that, with no header to read and no frame to cut.
 /// </summary>
 public sealed class CodecBenchmark : IBenchmark
 {
@@ -31,7 +33,7 @@ public sealed class CodecBenchmark : IBenchmark
         double smallRatio = small.Measure(context, "small");
         double largeRatio = large.Measure(context, "large");
         context.Print($"small frames: decode over copy throughput {smallRatio:0.00}");
-        return new BenchmarkResult(largeRatio, "64 KiB frame decode MB/s over chunk copy MB/s", ">= 0.5");
+        return new BenchmarkResult(largeRatio, "64 KiB frame decode MB/s over chunk copy MB/s", ">= 0.8");
     }
 
     private static void MeasureEncode(BenchmarkContext context, int frames, int bodySize)
@@ -86,28 +88,37 @@ public sealed class CodecBenchmark : IBenchmark
 
         /// <summary>
         /// Times the decoder, and the baseline: the same chunks copied into a mirror of the stream, so that
-        /// like the decoder's bodies every byte lands at its own address. Copying into a small cache-hot
-        /// ring is printed beside it. Returns decoder throughput over baseline throughput.
+        /// every byte is moved once to its own address, as the least a decoder that hands bodies on must do.
+        /// Copying into a small cache-hot ring, and decoding with an owned copy of every body (what the
+        /// connection's handler makes for the main thread), are printed beside it. Returns decoder
+        /// throughput over baseline throughput.
         /// </summary>
         public double Measure(BenchmarkContext context, string label)
         {
-            var sink = new CountingSink();
+            var sink = new CountingSink(m_BodySize, keep: false);
             var decoder = new FrameDecoder(sink);
+            var owningSink = new CountingSink(m_BodySize, keep: true);
+            var owningDecoder = new FrameDecoder(owningSink);
             byte[] mirror = new byte[m_Stream.Length];
             byte[] ring = new byte[MAX_CHUNK * 2];
 
+            var warmUp = TimeSpan.FromMilliseconds(context.Quick ? 300 : 1000);
+            BenchmarkContext.WarmUp(warmUp, () => Decode(decoder));
+            BenchmarkContext.WarmUp(warmUp, () => Copy(mirror, wrap: false));
+            BenchmarkContext.WarmUp(warmUp, () => Decode(owningDecoder));
             long decodeAllocated = 0;
             double decodeSeconds = BenchmarkContext.MedianSeconds(5, () => decodeAllocated = BenchmarkContext.AllocatedBytes(() => Decode(decoder)));
             double copySeconds = BenchmarkContext.MedianSeconds(5, () => Copy(mirror, wrap: false));
             double ringSeconds = BenchmarkContext.MedianSeconds(5, () => Copy(ring, wrap: true));
-            if (sink.Frames % Frames != 0)
-                throw new InvalidOperationException($"decoded {sink.Frames} frames, not a multiple of {Frames}");
+            double owningSeconds = BenchmarkContext.MedianSeconds(5, () => Decode(owningDecoder));
+            if (sink.Frames % Frames != 0 || owningSink.Frames % Frames != 0)
+                throw new InvalidOperationException($"decoded {sink.Frames} and {owningSink.Frames} frames, not multiples of {Frames}");
 
             double perFrame = decodeAllocated / (double)Frames;
-            double bodyCost = m_BodySize + 24; // array header and length on 64-bit
-            context.Print($"decode {label}:        {Frames / decodeSeconds,14:N0} frames/s {Bytes / decodeSeconds / 1e6,9:N1} MB/s  {perFrame,9:N1} B allocated/frame ({perFrame - bodyCost:N1} beyond the body)");
+            context.Print($"decode {label}:        {Frames / decodeSeconds,14:N0} frames/s {Bytes / decodeSeconds / 1e6,9:N1} MB/s  {perFrame,9:N1} B allocated/frame (goal 0)");
             context.Print($"copy   {label} mirror: {Frames / copySeconds,14:N0} frames/s {Bytes / copySeconds / 1e6,9:N1} MB/s");
             context.Print($"copy   {label} ring:   {Frames / ringSeconds,14:N0} frames/s {Bytes / ringSeconds / 1e6,9:N1} MB/s (decode over ring {ringSeconds / decodeSeconds:0.00})");
+            context.Print($"decode {label} + owned body copy: {Frames / owningSeconds,14:N0} frames/s {Bytes / owningSeconds / 1e6,9:N1} MB/s (over mirror {copySeconds / owningSeconds:0.00})");
             return copySeconds / decodeSeconds;
         }
 
@@ -142,10 +153,27 @@ public sealed class CodecBenchmark : IBenchmark
         }
     }
 
+    /// <summary>Counts frames and checks each body's length; with <c>keep</c> it also takes an owned copy of the body.</summary>
     private sealed class CountingSink : IFrameSink
     {
+        private readonly int m_BodySize;
+        private readonly bool m_Keep;
         public long Frames;
+        public byte[] Last = Array.Empty<byte>();
 
-        public void OnFrame(byte protocol, int command, byte[] body) => Frames++;
+        public CountingSink(int bodySize, bool keep)
+        {
+            m_BodySize = bodySize;
+            m_Keep = keep;
+        }
+
+        public void OnFrame(byte protocol, int command, ReadOnlySpan<byte> body)
+        {
+            if (body.Length != m_BodySize)
+                throw new InvalidOperationException($"a body of {body.Length} bytes, not {m_BodySize}");
+            if (m_Keep)
+                Last = body.ToArray();
+            Frames++;
+        }
     }
 }

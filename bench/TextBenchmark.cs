@@ -54,12 +54,12 @@ public sealed class TextBenchmark : IBenchmark
         var baseline = new QuadLoop(generator, text);
         // Run both loops until the JIT has finished optimising them before either is timed.
         var warmUp = TimeSpan.FromMilliseconds(context.Quick ? 400 : 1500);
-        WarmUp(warmUp, () =>
+        BenchmarkContext.WarmUp(warmUp, () =>
         {
             generator.Invalidate();
             generator.Populate(text, warmSettings);
         });
-        WarmUp(warmUp, () => baseline.Run(text));
+        BenchmarkContext.WarmUp(warmUp, () => baseline.Run(text));
 
         double warm = BenchmarkContext.MedianSeconds(samples, () =>
         {
@@ -86,30 +86,6 @@ public sealed class TextBenchmark : IBenchmark
         context.Print($"warm layout:  {warm * 1000:0.000} ms  {text.Length / (warm * 1000):0.0} glyphs/ms  (goal < 0.5 ms), {allocated} bytes allocated");
         context.Print($"baseline:     {loop * 1000:0.000} ms  {text.Length / (loop * 1000):0.0} glyphs/ms");
         return new BenchmarkResult(warm / loop, "warm layout over table-lookup quad loop", "<= 3");
-    }
-
-    /// <summary>
-    /// Runs <paramref name="work"/> for at least <paramref name="minimum"/> and then until the JIT has
-    /// compiled nothing for a while: tiered compilation replaces code in the background, and how soon
-    /// varies with the machine's load, so a fixed time can leave either side timed before its optimised code.
-    /// </summary>
-    private static void WarmUp(TimeSpan minimum, Action work)
-    {
-        var quiet = TimeSpan.FromMilliseconds(300);
-        var limit = minimum * 10;
-        var total = System.Diagnostics.Stopwatch.StartNew();
-        var sinceCompile = System.Diagnostics.Stopwatch.StartNew();
-        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
-        while (total.Elapsed < limit && (total.Elapsed < minimum || sinceCompile.Elapsed < quiet))
-        {
-            work();
-            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
-            if (now != compiled)
-            {
-                compiled = now;
-                sinceCompile.Restart();
-            }
-        }
     }
 
     /// <summary>Latin words and runs of CJK characters, spaced like prose, cut to the length.</summary>

@@ -107,7 +107,7 @@ public sealed class SecondClient : IAsyncDisposable
             }
         }
 
-        void IFrameSink.OnFrame(byte protocol, int command, byte[] body) => m_Frames.Writer.TryWrite((command, body));
+        void IFrameSink.OnFrame(byte protocol, int command, ReadOnlySpan<byte> body) => m_Frames.Writer.TryWrite((command, body.ToArray()));
 
         private async Task ReadAsync()
         {

@@ -96,7 +96,7 @@ internal sealed class GameClient : IAsyncDisposable, IFrameSink
         }
     }
 
-    void IFrameSink.OnFrame(byte protocol, int command, byte[] body) => m_Pending.Add((protocol, command, body));
+    void IFrameSink.OnFrame(byte protocol, int command, ReadOnlySpan<byte> body) => m_Pending.Add((protocol, command, body.ToArray()));
 
     public ValueTask DisposeAsync() => m_Raw.DisposeAsync();
 }

@@ -70,6 +70,6 @@ internal sealed class RawClient : IAsyncDisposable
     {
         public List<(byte Protocol, int Command, byte[] Body)> Frames { get; } = new();
 
-        public void OnFrame(byte protocol, int command, byte[] body) => Frames.Add((protocol, command, body));
+        public void OnFrame(byte protocol, int command, ReadOnlySpan<byte> body) => Frames.Add((protocol, command, body.ToArray()));
     }
 }

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text.Json;
 using Pack;
@@ -36,10 +35,8 @@ public sealed class DemoPackTests
         var config = Kelvo.ConfigData.Load(Path.Combine(package, Kelvo.ConfigData.FILE_NAME))!;
         Assert.Equal(("1.0.0", false, 1), (config.version, config.develop, config.decompressTime));
         Assert.DoesNotContain('\r', File.ReadAllText(Path.Combine(package, "i18n", "zh.csv")));
-        var trees = File.ReadAllBytes(Path.Combine(package, "world_data", "tree.gd"));
-        int count = BinaryPrimitives.ReadInt32BigEndian(trees);
-        Assert.InRange(count, 1, 1200);
-        Assert.Equal(4 + count * 6, trees.Length);
+        foreach (var file in new[] { "tree.gd", "hill.gd", "water.gd" })
+            Assert.Equal(File.ReadAllBytes(Path.Combine(DemoPack.GameSource, "world_data", file)), File.ReadAllBytes(Path.Combine(package, "world_data", file)));
     }
 
     [Theory]

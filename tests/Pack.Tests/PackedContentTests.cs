@@ -59,6 +59,20 @@ public sealed class PackedContentTests : IDisposable
         Assert.Equal(2000, material.RenderQueue);
     }
 
+    [Theory]
+    [InlineData("art/cityrouteline/mat_cityrouteline", "art/cityrouteline/tex_cityrouteline")]
+    [InlineData("art/manorline/mat_manorline_blue", "art/manorline/tex_manorline")]
+    [InlineData("art/marchline/mat_marchline", "art/marchline/tex_marchline")]
+    public void Map_line_materials_draw_transparent_with_textures_that_repeat(string materialPath, string texturePath)
+    {
+        var texture = Open(texturePath.Replace('/', '_') + ".abpack").LoadAsset<Texture2D>(texturePath[(texturePath.LastIndexOf('/') + 1)..])!;
+        var material = Open(materialPath.Replace('/', '_') + ".abpack").LoadAsset<Material>(materialPath[(materialPath.LastIndexOf('/') + 1)..])!;
+
+        Assert.Same(texture, material.MainTexture);
+        Assert.Equal(TextureWrapMode.Repeat, texture.WrapMode);
+        Assert.Equal("Unlit/Transparent", material.Shader.Name);
+    }
+
     [Fact]
     public void Atlas_sprites_are_trimmed_into_one_page_with_borders_kept()
     {
@@ -74,7 +88,7 @@ public sealed class PackedContentTests : IDisposable
         Assert.Equal(new Vector2(208 - padding.X - padding.Z, 80 - padding.Y - padding.W), button.Rect.Size);
         Assert.Equal(new Vector4(30) - padding, button.Border);
         var config = Open("data_ui_atlasconfig.abpack").LoadAsset<Kelvo.Load.AtlasConfig>("atlasconfig")!;
-        Assert.Equal(new[] { "common", "emoji", "lobby", "version", "world" }, config.atlasList.Select(a => a.name));
+        Assert.Equal(new[] { "common", "effect", "emoji", "lobby", "version", "world" }, config.atlasList.Select(a => a.name));
         Assert.Equal(padding, config.atlasList[0].paddingList.Single(p => p.name == "btn_blue").padding);
         for (int i = 0; i < sprites.Length; i++)
         {
@@ -99,6 +113,42 @@ public sealed class PackedContentTests : IDisposable
         var names = item.Field("paddingList")!.Items.Select(p => p.Field("name")!.Text).ToList();
         Assert.Equal(names.OrderBy(n => n, StringComparer.Ordinal), names);
         return item.Field("paddingList")!.Items.Single(p => p.Field("name")!.Text == sprite).Field("padding")!.Vector;
+    }
+
+    [Fact]
+    public void The_hero_skeleton_draws_from_the_effect_atlas_and_the_flag_states_play_their_clips()
+    {
+        var atlas = Open("data_ui_atlas_tp_effect.abpack");
+        var data = Open("art_effect_ui_skeleton_hero.abpack").LoadAsset<SkeletonData>("hero")!;
+
+        Assert.Null(data.Validate());
+        Assert.Same(atlas.LoadAsset<Texture2D>("effect_page"), data.Texture);
+        foreach (var name in new[] { "daiji", "dongzuo1", "dongzuo2", "left", "right", "up", "down", "zuiba" })
+            Assert.True(data.FindAnimation(name) is { Duration: > 0f }, name);
+        var skeleton = new Engine.Skeleton(data);
+        Assert.Equal("mouth", skeleton.Slots[^1].Data.Name);
+        Assert.Equal("closed", skeleton.Slots[^1].Attachment!.Name);
+        Assert.Same(atlas.LoadAsset<Sprite>("hero_mouth"), skeleton.Slots[^1].Attachment!.Sprite);
+        var state = new SkeletonAnimationState(data);
+        state.SetAnimation(5, "zuiba", loop: true);
+        state.Apply(skeleton);
+        Assert.Equal("open", skeleton.Slots[^1].Attachment!.Name);
+
+        var wave = Open("art_effect_ui_animation_wave.abpack").LoadAsset<AnimationClip>("wave")!;
+        var pop = Open("art_effect_ui_animation_pop.abpack").LoadAsset<AnimationClip>("pop")!;
+        var controller = Open("art_effect_ui_animation_flag.abpack").LoadAsset<AnimatorController>("flag")!;
+        Assert.Equal(WrapMode.PingPong, wave.WrapMode);
+        Assert.Equal(0.6f, wave.Length, 3);
+        Assert.Equal("CallBack2Lua", pop.Events.Single().FunctionName);
+        Assert.Equal("still", controller.DefaultState);
+        Assert.Same(pop, controller.FindState("pop")!.Clip);
+        Assert.Equal("wave", controller.FindState("pop")!.Next);
+        Assert.Null(controller.FindState("still")!.Clip);
+
+        Open("art_effect_ui_animation_tap_ring.abpack");
+        var tap = Open("art_effect_ui_tap_tapeffect.abpack").LoadAsset<SceneObject>("tapeffect")!;
+        Assert.Equal("tap_ring", tap.GetComponent<Engine.Animation>()!.Clip!.Name);
+        Assert.Same(atlas.LoadAsset<Sprite>("fx_ring"), tap.GetComponent<Image>()!.Sprite);
     }
 
     [Fact]

@@ -83,6 +83,31 @@ public sealed class PackerRulesTests
         Assert.False(File.Exists(output.File("package/bundle/data_ui_panel_bad.abpack")));
     }
 
+    private const string Atlas = """{ "sprites": [ { "name": "dot", "size": [8, 8], "layers": [ { "shape": "ellipse" } ] } ] }""";
+
+    [Theory]
+    [InlineData("hero.skeleton.json", """{ "atlas": "fx", "bones": [ { "name": "arm", "parent": "body" }, { "name": "body" } ] }""", "\"body\", which is not a bone listed before it")]
+    [InlineData("hero.skeleton.json", """{ "atlas": "fx", "bones": [ { "name": "root" } ], "slots": [ { "name": "s", "bone": "root", "attachment": "a" } ], "attachments": { "s": { "a": { "sprite": "missing" } } } }""", "no asset 'data/ui/atlas_tp/fx/missing' is packed")]
+    [InlineData("hero.skeleton.json", """{ "atlas": "fx", "bones": [ { "name": "root" } ], "slots": [ { "name": "s", "bone": "root", "attachment": "b" } ], "attachments": { "s": { "a": { "sprite": "dot" } } } }""", "shows \"b\", which is not one of its attachments")]
+    [InlineData("hero.skeleton.json", """{ "atlas": "fx", "bones": [ { "name": "root" } ], "animations": { "spin": { "bones": { "root": { "rotate": [[1, 0], [0.5, 90]] } } } } }""", "key times must not go back")]
+    [InlineData("hero.skeleton.json", """{ "atlas": "fx", "bones": [ { "name": "root" } ], "animations": { "spin": { "bones": { "root": { "translate": [[0, 1]] } } } } }""", "a key is [time, 2 numbers]")]
+    [InlineData("tap.anim.json", """{ "curves": [ { "property": "shininess", "keys": [[0, 1]] } ] }""", "a clip cannot animate \"shininess\"")]
+    [InlineData("tap.anim.json", """{ "curves": [ { "property": "color.a", "keys": [[-1, 1]] } ] }""", "a key's time must be a number of seconds from 0")]
+    [InlineData("tap.anim.json", """{ "wrapMode": "bounce" }""", "\"bounce\" is not a wrap mode")]
+    [InlineData("tap.anim.json", """{ "events": [ { "time": 0.5 } ] }""", "\"function\" is missing")]
+    [InlineData("door.controller.json", """{ "states": [ { "name": "open", "next": "shut" } ] }""", "goes on to \"shut\", which is not a state")]
+    [InlineData("door.controller.json", """{ "states": [ { "name": "open", "clip": "art/nothing" } ] }""", "no asset 'art/nothing' is packed")]
+    public void Broken_skeletons_clips_and_controllers_are_named_with_what_is_wrong(string file, string source, string error)
+    {
+        using var folder = new TempFolder("animation");
+        Write(folder, "assets/data/ui/atlas_tp/fx/sprites.json", Atlas);
+        Write(folder, "assets/art/effect/" + file, source);
+
+        var report = Packer.Run(new PackOptions { Source = folder.Path, PackageOutput = folder.File("out") });
+
+        Assert.Contains(report.Errors, e => e.StartsWith("assets/art/effect/" + file + ":") && e.Contains(error));
+    }
+
     [Fact]
     public void Unknown_fields_of_known_types_warn_and_fail_a_strict_pack()
     {

@@ -65,6 +65,13 @@ public static class Mathf
         return length > 1E-05f && float.IsFinite(length) ? v / length : Vector2.Zero;
     }
 
+    /// <summary>The shortest turn in degrees from <paramref name="current"/> to <paramref name="target"/>, in (-180, 180].</summary>
+    public static float DeltaAngle(float current, float target)
+    {
+        float delta = WrapDegrees(target - current);
+        return delta > 180f ? delta - 360f : delta;
+    }
+
     /// <summary>The angle in degrees wrapped into [0, 360).</summary>
     public static float WrapDegrees(float degrees)
     {

@@ -138,6 +138,11 @@ internal static class BuiltinShaders
         yield return Single("Unlit/Color", ColorFragment, transparentDepth);
         yield return Single("Unlit/Additive", TextureFragment, additive);
         yield return Single(BlitCopy, CopyFragment, RenderState.Overwrite);
+        yield return new Shader(DebugLines.ShaderName, new[]
+        {
+            new ShaderPass("DepthTested", Vertex, ColorFragment, transparentDepth),
+            new ShaderPass("Over", Vertex, ColorFragment, RenderState.Transparent),
+        }).WithDefault(Material.ColorProperty, Vector4.One);
         yield return new Shader("Hidden/GaussianBlur", new[]
         {
             new ShaderPass("Horizontal", Vertex, GaussianFragment.Replace("uniform vec2 u_Direction;", "const vec2 u_Direction = vec2(1.0, 0.0);"), RenderState.Overwrite),

@@ -9,6 +9,12 @@ namespace Engine;
 /// </summary>
 public sealed class RectTransform : Transform
 {
+    /// <summary>
+    /// A number that moves whenever any rectangle transform's world placement may have changed: code that reads
+    /// placements can skip its work while the number it last saw is still current.
+    /// </summary>
+    public static int PlacementVersion => RectWorldVersion;
+
     public enum Axis
     {
         Horizontal,

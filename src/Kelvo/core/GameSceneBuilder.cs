@@ -43,6 +43,7 @@ public static class GameSceneBuilder
 
         var audio = new SceneObject(AUDIO_NAME);
         audio.Transform.SetParent(entry.Transform, false);
+        audio.AddComponent<AudioListener>();
 
         var main = entry.AddComponent<GameMain>();
         main.Config = new AppConfig

@@ -68,6 +68,8 @@ public sealed class KelvoFrame : Singleton<KelvoFrame>
         KelvoLoom.ClearInbox();
         Kelvo.UI.KelvoUI.Reset();
         AppConfig.ResetInstance();
+        GameLuaHelper.ResetSound();
+        CrashReports.Reset();
         KDebug.LogLevel = KDebug.Level.LOG;
     }
 }

@@ -1,12 +1,19 @@
+using System.Buffers;
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 
 namespace Kelvo.Network;
 
 /// <summary>
 /// Cuts a byte stream into frames. Bytes before a magic sequence are dropped one at a time; a frame is
-/// delivered once its header and its whole body have arrived, however the stream was chunked. The body
-/// is copied once, straight from the fed chunks into the array handed to the sink, so a frame costs
-/// one allocation (its body) and nothing else.
+/// delivered once its header and its whole body have arrived, however the stream was chunked.
+/// <para>
+/// A body that arrives whole inside one fed chunk is handed to the sink straight from that chunk. A body
+/// split across chunks is gathered in a staging buffer rented from the shared array pool, which grows
+/// (doubling, up to the declared length) as its bytes arrive: what a connection holds follows what it
+/// received, never what a header announced. A small staging buffer is kept for the next frame; a large
+/// one goes back to the pool once its frame is delivered. Decoding allocates nothing per frame.
+/// </para>
 /// <para>
 /// A header whose body length is negative or above the maximum could never be consumed: the decoder then
 /// clears everything it holds, drops the rest of the chunk and reports the failure by returning false,
@@ -19,6 +26,12 @@ public sealed class FrameDecoder
     /// <summary>Default largest body accepted: 16 MiB.</summary>
     public const int DEFAULT_MAX_BODY_LENGTH = 16 * 1024 * 1024;
 
+    /// <summary>The first staging buffer a split body gets (or its whole length, when shorter).</summary>
+    public const int INITIAL_STAGING_LENGTH = 4 * 1024;
+
+    /// <summary>Staging buffers up to this length are kept between frames; larger ones go back to the pool.</summary>
+    public const int RETAINED_STAGING_LENGTH = 64 * 1024;
+
     private const int HEADER_LENGTH = Protocol.REPONSE_LENGTH;
 
     private readonly IFrameSink m_Sink;
@@ -27,8 +40,10 @@ public sealed class FrameDecoder
     private int m_HeaderCount;
     private byte m_Protocol;
     private int m_Command;
-    private byte[]? m_Body;
+    private bool m_InBody;
+    private int m_BodyLength;
     private int m_BodyCount;
+    private byte[]? m_Staging;
 
     public FrameDecoder(IFrameSink sink, int maxBodyLength = DEFAULT_MAX_BODY_LENGTH)
     {
@@ -39,14 +54,18 @@ public sealed class FrameDecoder
     public int MaxBodyLength => m_MaxBodyLength;
 
     /// <summary>Bytes of an incomplete frame held until more arrive.</summary>
-    public int BufferedCount => m_Body == null ? m_HeaderCount : HEADER_LENGTH + m_BodyCount;
+    public int BufferedCount => m_InBody ? HEADER_LENGTH + m_BodyCount : m_HeaderCount;
 
-    /// <summary>Forgets any incomplete frame.</summary>
+    /// <summary>Bytes of memory the decoder holds for bodies (its staging buffer), whatever is in it.</summary>
+    public int ReservedCount => m_Staging?.Length ?? 0;
+
+    /// <summary>Forgets any incomplete frame and gives its staging buffer back.</summary>
     public void Reset()
     {
         m_HeaderCount = 0;
-        m_Body = null;
+        m_InBody = false;
         m_BodyCount = 0;
+        ReturnStaging();
     }
 
     /// <summary>
@@ -59,9 +78,9 @@ public sealed class FrameDecoder
     {
         while (!data.IsEmpty)
         {
-            if (m_Body != null)
+            if (m_InBody)
             {
-                data = FillBody(data);
+                data = TakeBody(data);
                 continue;
             }
             if (m_HeaderCount == 0 && data.Length >= HEADER_LENGTH && StartsWithMagic(data))
@@ -97,15 +116,54 @@ public sealed class FrameDecoder
         return true;
     }
 
-    private ReadOnlySpan<byte> FillBody(ReadOnlySpan<byte> data)
+    /// <summary>Takes body bytes from the front of <paramref name="data"/>, delivering the frame once they are all here.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ReadOnlySpan<byte> TakeBody(ReadOnlySpan<byte> data)
     {
-        byte[] body = m_Body!;
-        int take = Math.Min(body.Length - m_BodyCount, data.Length);
-        data[..take].CopyTo(body.AsSpan(m_BodyCount));
-        m_BodyCount += take;
-        if (m_BodyCount == body.Length)
-            Deliver(body);
+        int count = m_BodyCount;
+        int missing = m_BodyLength - count;
+        if (count == 0 && data.Length >= missing)
+        {
+            Deliver(data[..missing]);
+            return data[missing..];
+        }
+        int take = Math.Min(missing, data.Length);
+        byte[] staging = m_Staging is { } held && held.Length >= count + take ? held : GrowStaging(count + take);
+        data[..take].CopyTo(new Span<byte>(staging, count, take));
+        m_BodyCount = count + take;
+        if (take == missing)
+            DeliverStaged(staging);
         return data[take..];
+    }
+
+    private void DeliverStaged(byte[] staging)
+    {
+        Deliver(new ReadOnlySpan<byte>(staging, 0, m_BodyLength));
+        if (staging.Length > RETAINED_STAGING_LENGTH)
+            ReturnStaging();
+    }
+
+    /// <summary>A staging buffer of at least <paramref name="needed"/> bytes holding what the old one held.</summary>
+    private byte[] GrowStaging(int needed)
+    {
+        int current = m_Staging?.Length ?? 0;
+        long doubled = Math.Max((long)current * 2, INITIAL_STAGING_LENGTH);
+        int length = (int)Math.Min(Math.Max(doubled, needed), m_BodyLength);
+        byte[] grown = ArrayPool<byte>.Shared.Rent(length);
+        if (m_Staging != null)
+        {
+            m_Staging.AsSpan(0, m_BodyCount).CopyTo(grown);
+            ArrayPool<byte>.Shared.Return(m_Staging);
+        }
+        return m_Staging = grown;
+    }
+
+    private void ReturnStaging()
+    {
+        if (m_Staging == null)
+            return;
+        ArrayPool<byte>.Shared.Return(m_Staging);
+        m_Staging = null;
     }
 
     /// <summary>Reads a complete header; false (and an empty decoder) when its body length is impossible.</summary>
@@ -121,18 +179,18 @@ public sealed class FrameDecoder
         m_Command = BinaryPrimitives.ReadInt32BigEndian(header[Protocol.OFFSET_COMMAND..]);
         if (length == 0)
         {
-            Deliver(Array.Empty<byte>());
+            Deliver(ReadOnlySpan<byte>.Empty);
             return true;
         }
-        // Every byte is written before the body is handed on, so zeroing it first would be wasted work.
-        m_Body = GC.AllocateUninitializedArray<byte>(length);
+        m_InBody = true;
+        m_BodyLength = length;
         m_BodyCount = 0;
         return true;
     }
 
-    private void Deliver(byte[] body)
+    private void Deliver(ReadOnlySpan<byte> body)
     {
-        m_Body = null;
+        m_InBody = false;
         m_BodyCount = 0;
         m_Sink.OnFrame(m_Protocol, m_Command, body);
     }

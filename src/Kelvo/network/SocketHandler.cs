@@ -52,21 +52,22 @@ public sealed class SocketHandler : IFrameSink
     /// <summary>Forgets an incomplete frame.</summary>
     public void Clear() => m_Decoder.Reset();
 
-    void IFrameSink.OnFrame(byte protocol, int command, byte[] body)
+    void IFrameSink.OnFrame(byte protocol, int command, ReadOnlySpan<byte> body)
     {
         try
         {
+            // The listeners keep their bodies past this call (PB and JSON wait in the main-thread queue).
             switch (protocol)
             {
                 case Protocol.PROTOCOL_PACKET:
                     if (m_Gate.IsOpen)
-                        NetworkMessage.SendReceivePacketEvent(command, body);
+                        NetworkMessage.SendReceivePacketEvent(command, body.ToArray());
                     break;
                 case Protocol.PROTOCOL_PB:
-                    NetworkMessage.SendReceivePBEvent(command, body, m_Gate);
+                    NetworkMessage.SendReceivePBEvent(command, body.ToArray(), m_Gate);
                     break;
                 case Protocol.PROTOCOL_JSON:
-                    NetworkMessage.SendReceiveJSONEvent(command, body, m_Gate);
+                    NetworkMessage.SendReceiveJSONEvent(command, body.ToArray(), m_Gate);
                     break;
             }
         }

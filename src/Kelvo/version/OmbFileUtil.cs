@@ -3,7 +3,7 @@ using Engine;
 
 namespace Ombrel;
 
-/// <summary>The debug console's small file writer.</summary>
+/// <summary>The small file writer of the debug console and the map tools.</summary>
 public static class OmbFileUtil
 {
     public static void CreateDirectory(string path)
@@ -13,11 +13,11 @@ public static class OmbFileUtil
             Directory.CreateDirectory(path);
     }
 
-    public static void SaveTextToFile(string path, string fileName, string content) =>
+    public static bool SaveTextToFile(string path, string fileName, string content) =>
         SaveBytesToFile(path, fileName, Encoding.UTF8.GetBytes(content ?? string.Empty));
 
-    /// <summary>Writes the file (replacing it once complete); a failure is logged as an error and dropped.</summary>
-    public static void SaveBytesToFile(string path, string fileName, byte[] bytes)
+    /// <summary>Writes the file (replacing it once complete); false, with the error's message logged, when it cannot.</summary>
+    public static bool SaveBytesToFile(string path, string fileName, byte[] bytes)
     {
         try
         {
@@ -25,10 +25,12 @@ public static class OmbFileUtil
                 throw new ArgumentException($"'{fileName}' is not a plain file name.", nameof(fileName));
             CreateDirectory(path);
             AtomicFile.WriteAllBytes(Path.Combine(path, fileName), bytes ?? Array.Empty<byte>());
+            return true;
         }
         catch (Exception e)
         {
             Log.Error(e.Message);
+            return false;
         }
     }
 }

@@ -33,6 +33,7 @@ public class FrameDecoderFuzzTests
                 if (!reference.Feed(chunk))
                     referenceFaults++;
                 Assert.InRange(decoder.BufferedCount, 0, Protocol.REPONSE_LENGTH + MaxBody);
+                Assert.InRange(decoder.ReservedCount, 0, FrameDecoder.INITIAL_STAGING_LENGTH);
             }
             Assert.Equal(reference.Frames.Describe(), sink.Describe());
             Assert.Equal(referenceFaults, faults);

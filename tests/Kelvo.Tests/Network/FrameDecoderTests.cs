@@ -120,6 +120,46 @@ public class FrameDecoderTests
     }
 
     [Fact]
+    public void Memory_for_a_long_body_follows_the_bytes_received_not_the_declared_length()
+    {
+        const int declared = FrameDecoder.DEFAULT_MAX_BODY_LENGTH;
+        byte[] body = new byte[declared];
+        new Random(5).NextBytes(body);
+        byte[] frame = SocketHandler.Encode(42, body, Protocol.PROTOCOL_PB);
+        var decoder = new FrameDecoder(m_Sink);
+
+        decoder.Feed(frame.AsSpan(0, 114));
+        Assert.InRange(decoder.ReservedCount, 1, FrameDecoder.INITIAL_STAGING_LENGTH);
+
+        const int received = 1024 * 1024;
+        for (int at = 114; at < 14 + received; at += 4000)
+            decoder.Feed(frame.AsSpan(at, Math.Min(4000, 14 + received - at)));
+        Assert.Equal(14 + received, decoder.BufferedCount);
+        Assert.InRange(decoder.ReservedCount, received, 2 * received);
+
+        decoder.Feed(frame.AsSpan(14 + received));
+        Assert.True(body.AsSpan().SequenceEqual(m_Sink.Frames.Single().Body));
+        Assert.Equal(0, decoder.ReservedCount);
+    }
+
+    [Fact]
+    public void A_small_staging_buffer_is_kept_for_the_next_frame_and_given_back_on_reset()
+    {
+        byte[] frame = SocketHandler.Encode(1, new byte[1000], Protocol.PROTOCOL_PB);
+        var decoder = new FrameDecoder(m_Sink);
+        decoder.Feed(frame.AsSpan(0, 500));
+        decoder.Feed(frame.AsSpan(500));
+        int kept = decoder.ReservedCount;
+        Assert.InRange(kept, 1000, FrameDecoder.RETAINED_STAGING_LENGTH);
+
+        decoder.Feed(frame.AsSpan(0, 20));
+        Assert.Equal(kept, decoder.ReservedCount);
+        decoder.Reset();
+        Assert.Equal(0, decoder.ReservedCount);
+        Assert.Single(m_Sink.Frames);
+    }
+
+    [Fact]
     public void Reset_forgets_a_partial_frame()
     {
         var decoder = new FrameDecoder(m_Sink);

@@ -68,6 +68,17 @@ public sealed class VersionFlowTests : IClassFixture<PortalFixture>, IDisposable
         Assert.Equal("lua:common_c_3", KelvoUI.I18NLabel!("common_c_3"));
     }
 
+    [Fact]
+    public void TheScriptsReadTheEnvironmentTheStartUpQueryReceived()
+    {
+        m_Client.Start();
+        m_Client.RunToHandOver();
+        string json = (string)LuaModule.Instance!.State!.DoString("return GameLuaHelper.GetEnvironmentInfo()")![0]!;
+        var environment = System.Text.Json.JsonDocument.Parse(json).RootElement;
+        Assert.Equal(0, environment.GetProperty("serverStatus").GetInt32());
+        Assert.Equal(VersionEnvironment.Instance.data!.ToJsonString(), json);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -91,7 +91,7 @@ public sealed class SocketSession : IFrameSink
         }
     }
 
-    void IFrameSink.OnFrame(byte protocol, int command, byte[] body) => m_Server.Dispatch(this, new SocketFrame(protocol, command, body));
+    void IFrameSink.OnFrame(byte protocol, int command, ReadOnlySpan<byte> body) => m_Server.Dispatch(this, new SocketFrame(protocol, command, body.ToArray()));
 
     internal async Task RunAsync()
     {

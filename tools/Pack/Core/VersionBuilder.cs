@@ -6,7 +6,7 @@ namespace Pack;
 
 /// <summary>
 /// Builds one version of the game from its source tree: the bundles (with the asset map and the
-/// manifest), the flattened scripts, the localisation tables and the world data.
+/// manifest), the flattened scripts, the localisation tables and the world data files.
 /// </summary>
 public sealed class VersionBuilder
 {
@@ -166,26 +166,21 @@ public sealed class VersionBuilder
         }
     }
 
+    /// <summary>The world data files as the map tools wrote them (tools/MapTools); the packer only checks their record counts.</summary>
     private void BuildWorldData(SourceTree tree, BuiltVersion built)
     {
         foreach (var file in tree.Under(WorldFolder))
         {
-            try
+            if (file.Extension != ".gd")
             {
-                if (file.FileName == "world.json")
-                {
-                    foreach (var (name, bytes) in WorldData.Generate(Json.Parse(file)))
-                        built.WorldData[name] = bytes;
-                }
-                else if (file.Extension == ".gd")
-                {
-                    built.WorldData[file.FileName] = file.ReadBytes();
-                }
+                m_Report.Warning(file.RelativePath, "not a world data file (.gd); it is left out");
+                continue;
             }
-            catch (PackException e)
-            {
-                m_Report.Error(file.RelativePath, e.Message);
-            }
+            byte[] bytes = file.ReadBytes();
+            if (Kelvo.Map.WorldDataFile.Check(file.FileName, bytes) is { } problem)
+                m_Report.Error(file.RelativePath, problem);
+            else
+                built.WorldData[file.FileName] = bytes;
         }
     }
 }

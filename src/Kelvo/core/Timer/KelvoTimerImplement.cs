@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine;
 
 namespace Kelvo.Timer;
@@ -116,34 +117,48 @@ public sealed class KelvoTimerImplement
     /// <summary>
     /// Advances the record by one frame of <paramref name="dt"/> scaled seconds and fires it when due.
     /// The record's counting is settled before the callback runs, so a callback that throws (logged)
-    /// neither fires again at once nor keeps a finished once-timer alive.
+    /// neither fires again at once nor keeps a finished once-timer alive. Kept small so the driver's
+    /// pass inlines it: most records are not due in a frame.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Excute(float dt)
     {
         if (m_SaveMode != SaveMode.Object)
             CheckState();
         if (IsDestroy || !IsEnabled)
             return;
-        m_DeltaTime += dt;
-        float elapsed = m_DeltaTime;
+        float elapsed = m_DeltaTime + dt;
         if (m_TimerMode == TimerMode.Frame)
         {
-            m_DeltaFrame += 1f;
-            if (m_DeltaFrame < m_IntervalFrame)
+            float frames = m_DeltaFrame + 1f;
+            if (frames < m_IntervalFrame)
+            {
+                m_DeltaFrame = frames;
+                m_DeltaTime = elapsed;
                 return;
+            }
             m_DeltaFrame = 0f;
             m_DeltaTime = 0f;
         }
         else if (m_TimerMode == TimerMode.Clock)
         {
-            if (m_DeltaTime < m_IntervalClock)
+            if (elapsed < m_IntervalClock)
+            {
+                m_DeltaTime = elapsed;
                 return;
-            m_DeltaTime = m_IntervalClock > 0f ? m_DeltaTime - m_IntervalClock : 0f;
+            }
+            m_DeltaTime = m_IntervalClock > 0f ? elapsed - m_IntervalClock : 0f;
         }
         else
         {
+            m_DeltaTime = elapsed;
             return;
         }
+        Fire(elapsed);
+    }
+
+    private void Fire(float elapsed)
+    {
         if (m_Once)
             IsDestroy = true;
         try

@@ -32,8 +32,8 @@ public static class LoadHelper
 
     public static Material? LoadCityRouteLineMaterial() => Load<Material>(CITY_ROUTE_LINE_MATERIAL);
 
-    /// <summary>The animation clip asset of that name under the UI animation folder (the engine has no clip type yet, so any asset).</summary>
-    public static EngineObject? LoadUIAnimationClip(string name) => Load<EngineObject>(UI_ANIMATION_CLIPS + name);
+    /// <summary>The animation clip of that name under the UI animation folder.</summary>
+    public static AnimationClip? LoadUIAnimationClip(string name) => Load<AnimationClip>(UI_ANIMATION_CLIPS + name);
 
     /// <summary>
     /// The child of <paramref name="parent"/> named after the last part of <paramref name="path"/>: cloned from

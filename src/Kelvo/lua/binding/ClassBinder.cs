@@ -97,15 +97,16 @@ internal sealed class ClassBinder
             if (field.IsLiteral || (field.IsInitOnly && (field.FieldType.IsPrimitive || field.FieldType == typeof(string) || field.FieldType.IsEnum)))
                 SetObject(L, field.Name, field.GetValue(null));
             else
-                accessors.Add(field.Name, InvokerBuilder.ForFieldGet(field, type, 0), field.IsInitOnly ? null : InvokerBuilder.ForFieldSet(field, type, 0, 3));
+                accessors.Add(field.Name, new LazyInvoker(() => InvokerBuilder.ForFieldGet(field, type, 0)),
+                    field.IsInitOnly ? null : new LazyInvoker(() => InvokerBuilder.ForFieldSet(field, type, 0, 3)));
         }
         foreach (var property in type.GetProperties(StaticMembers).Where(p => Bindable(p, hidden) && p.GetIndexParameters().Length == 0))
         {
             var getter = property.GetGetMethod();
             var setter = property.GetSetMethod();
             accessors.Add(property.Name,
-                getter != null && InvokerBuilder.CanBind(getter) ? InvokerBuilder.ForMethod(getter, type, 0, 1) : null,
-                setter != null && InvokerBuilder.CanBind(setter) ? InvokerBuilder.ForMethod(setter, type, 0, 3) : null);
+                getter != null && InvokerBuilder.CanBind(getter) ? new LazyInvoker(() => InvokerBuilder.ForMethod(getter, type, 0, 1)) : null,
+                setter != null && InvokerBuilder.CanBind(setter) ? new LazyInvoker(() => InvokerBuilder.ForMethod(setter, type, 0, 3)) : null);
         }
         if (accessors.Count > 0)
         {
@@ -164,15 +165,15 @@ internal sealed class ClassBinder
             var getter = property.GetGetMethod();
             var setter = property.GetSetMethod();
             if (getter != null && InvokerBuilder.CanBind(getter))
-                getters.Add((property.Name, new MemberFunction(type.Name + "." + property.Name, InvokerBuilder.ForMethod(getter, type, 1, 2), property.PropertyType)));
+                getters.Add((property.Name, new MemberFunction(type.Name + "." + property.Name, new LazyInvoker(() => InvokerBuilder.ForMethod(getter, type, 1, 2)), property.PropertyType)));
             if (setter != null && InvokerBuilder.CanBind(setter))
-                setters.Add((property.Name, new MemberFunction(type.Name + "." + property.Name, InvokerBuilder.ForMethod(setter, type, 1, 2), typeof(void))));
+                setters.Add((property.Name, new MemberFunction(type.Name + "." + property.Name, new LazyInvoker(() => InvokerBuilder.ForMethod(setter, type, 1, 2)), typeof(void))));
         }
         foreach (var field in type.GetFields(InstanceMembers).Where(f => Bindable(f, hidden) && LuaTypes.CanRead(f.FieldType)))
         {
-            getters.Add((field.Name, new MemberFunction(type.Name + "." + field.Name, InvokerBuilder.ForFieldGet(field, type, 1), field.FieldType)));
+            getters.Add((field.Name, new MemberFunction(type.Name + "." + field.Name, new LazyInvoker(() => InvokerBuilder.ForFieldGet(field, type, 1)), field.FieldType)));
             if (!field.IsInitOnly)
-                setters.Add((field.Name, new MemberFunction(type.Name + "." + field.Name, InvokerBuilder.ForFieldSet(field, type, 1, 2), typeof(void))));
+                setters.Add((field.Name, new MemberFunction(type.Name + "." + field.Name, new LazyInvoker(() => InvokerBuilder.ForFieldSet(field, type, 1, 2)), typeof(void))));
         }
         PushFunctionTable(L, getters);
         PushFunctionTable(L, setters);
@@ -244,10 +245,10 @@ internal sealed class ClassBinder
     /// <summary>A property or field accessor of handles: logs and answers the failure value when the handle or value does not fit.</summary>
     private sealed class MemberFunction : LuaCallback
     {
-        private readonly Invoker m_Invoker;
+        private readonly LazyInvoker m_Invoker;
         private readonly Type m_ResultType;
 
-        public MemberFunction(string name, Invoker invoker, Type resultType) : base(name)
+        public MemberFunction(string name, LazyInvoker invoker, Type resultType) : base(name)
         {
             m_Invoker = invoker;
             m_ResultType = resultType;
@@ -255,7 +256,7 @@ internal sealed class ClassBinder
 
         public override int Invoke(LuaHost host, IntPtr L)
         {
-            int result = m_Invoker(host, L, lua_gettop(L));
+            int result = m_Invoker.Invoke(host, L, lua_gettop(L));
             if (result >= 0)
                 return result;
             string what = -result == 1 ? "bad self for '" + Name + "'" : "bad value for '" + Name + "'";
@@ -275,7 +276,7 @@ internal sealed class ClassBinder
     /// <summary>The static properties and fields of a class table, read and written through its metatable.</summary>
     private sealed class StaticAccessors
     {
-        private readonly Dictionary<string, (Invoker? Get, Invoker? Set)> m_Members = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, (LazyInvoker? Get, LazyInvoker? Set)> m_Members = new(StringComparer.Ordinal);
         private readonly string m_TypeName;
 
         public StaticAccessors(string typeName)
@@ -291,7 +292,7 @@ internal sealed class ClassBinder
 
         public LuaCallback Setter { get; }
 
-        public void Add(string name, Invoker? get, Invoker? set) => m_Members[name] = (get, set);
+        public void Add(string name, LazyInvoker? get, LazyInvoker? set) => m_Members[name] = (get, set);
 
         private sealed class GetFunction : LuaCallback
         {
@@ -307,7 +308,7 @@ internal sealed class ClassBinder
                 string? key = ToStringRaw(L, 2);
                 if (key == null || !m_Owner.m_Members.TryGetValue(key, out var member) || member.Get == null)
                     return 0;
-                int result = member.Get(host, L, lua_gettop(L));
+                int result = member.Get.Invoke(host, L, lua_gettop(L));
                 return result >= 0 ? result : 0;
             }
         }
@@ -329,7 +330,7 @@ internal sealed class ClassBinder
                     host.ScriptError(L, "no writable member '" + key + "' in " + m_Owner.m_TypeName);
                     return 0;
                 }
-                if (member.Set(host, L, lua_gettop(L)) < 0)
+                if (member.Set.Invoke(host, L, lua_gettop(L)) < 0)
                     host.ScriptError(L, "bad value for '" + m_Owner.m_TypeName + "." + key + "' (got " + MethodGroupFunction.Describe(host, L, 3) + ")");
                 return 0;
             }

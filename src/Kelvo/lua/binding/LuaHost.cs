@@ -31,8 +31,10 @@ public sealed class LuaHost : IDisposable
     private readonly int m_Slot;
     private readonly int m_ThreadId = Environment.CurrentManagedThreadId;
     private readonly LuaHostOptions m_Options;
-    private readonly List<LuaCallback> m_Callbacks = new();
+    private LuaCallback[] m_Callbacks = new LuaCallback[256];
+    private int m_CallbackCount;
     private readonly ConcurrentQueue<int> m_PendingUnrefs = new();
+    private volatile bool m_HasPendingUnrefs;
     private int m_HandlerRef;
     private int m_LibraryRef;
     private int m_CallFieldRef;
@@ -161,7 +163,7 @@ public sealed class LuaHost : IDisposable
     /// </summary>
     internal bool ProtectedCall(int nargs, int nresults)
     {
-        if (!m_PendingUnrefs.IsEmpty)
+        if (m_HasPendingUnrefs)
             ReleasePending();
         IntPtr L = State;
         int functionIndex = lua_gettop(L) - nargs;
@@ -188,7 +190,7 @@ public sealed class LuaHost : IDisposable
     /// </summary>
     internal bool CallAboveHandler(IntPtr L, int handler, int nargs, int nresults)
     {
-        if (!m_PendingUnrefs.IsEmpty)
+        if (m_HasPendingUnrefs)
             ReleasePending();
         int status = BoundedCall(L, nargs, nresults, handler);
         if (status == (int)LuaStatus.OK)
@@ -257,11 +259,15 @@ public sealed class LuaHost : IDisposable
         if (Environment.CurrentManagedThreadId == m_ThreadId)
             luaL_unref(State, LUA_REGISTRYINDEX, reference);
         else
+        {
             m_PendingUnrefs.Enqueue(reference);
+            m_HasPendingUnrefs = true;
+        }
     }
 
     private void ReleasePending()
     {
+        m_HasPendingUnrefs = false;
         while (m_PendingUnrefs.TryDequeue(out int reference))
             luaL_unref(State, LUA_REGISTRYINDEX, reference);
     }
@@ -281,8 +287,10 @@ public sealed class LuaHost : IDisposable
     /// <summary>Pushes a Lua function that runs <paramref name="callback"/>.</summary>
     public void PushCallback(IntPtr L, LuaCallback callback)
     {
-        int index = m_Callbacks.Count;
-        m_Callbacks.Add(callback);
+        int index = m_CallbackCount++;
+        if (index == m_Callbacks.Length)
+            Array.Resize(ref m_Callbacks, index * 2);
+        m_Callbacks[index] = callback;
         lua_pushinteger(L, LuaDispatch.Key(m_Slot, index));
         unsafe
         {
@@ -535,7 +543,8 @@ public sealed class LuaHost : IDisposable
         lua_close(State);
         m_Heap.Dispose();
         HostRegistry.Remove(m_Slot);
-        m_Callbacks.Clear();
+        Array.Clear(m_Callbacks);
+        m_CallbackCount = 0;
         Handles.Clear();
     }
 

@@ -24,6 +24,11 @@ internal static class LuaMarshal
     /// <summary>An integer, or a float with an integer value in range; never a numeric string.</summary>
     public static unsafe bool ReadInt64(LuaHost host, IntPtr L, int index, out long value)
     {
+        if (lua_isinteger(L, index) != 0)
+        {
+            value = lua_tointegerx(L, index, null);
+            return true;
+        }
         if (lua_type(L, index) != (int)LuaType.Number)
         {
             value = 0;

@@ -30,11 +30,22 @@ internal sealed class MethodGroupFunction : LuaCallback
     public override int Invoke(LuaHost host, IntPtr L)
     {
         int argc = lua_gettop(L);
+        if (m_Overloads.Length == 1 && m_Overloads[0].Accepts(argc))
+        {
+            int result = m_Overloads[0].Invoke(host, L, argc);
+            if (result >= 0)
+                return result;
+        }
+        return InvokeOverloads(host, L, argc);
+    }
+
+    private int InvokeOverloads(LuaHost host, IntPtr L, int argc)
+    {
         Overload? rejected = null;
         int rejectedAt = 0;
         foreach (var overload in m_Overloads)
         {
-            if (argc < overload.MinArgs || argc > overload.MaxArgs)
+            if (!overload.Accepts(argc))
                 continue;
             int result = overload.Invoke(host, L, argc);
             if (result >= 0)
@@ -120,7 +131,7 @@ internal sealed class MethodGroupFunction : LuaCallback
         private readonly Type m_SelfType;
         private readonly int m_SelfAt;
         private readonly int m_FirstArg;
-        private Invoker? m_Invoker;
+        private readonly LazyInvoker m_Invoker;
 
         public Overload(MethodBase method, Type selfType, int selfAt, int firstArg)
         {
@@ -132,6 +143,7 @@ internal sealed class MethodGroupFunction : LuaCallback
             MinArgs = min + firstArg - 1;
             MaxArgs = max + firstArg - 1;
             ResultType = method is MethodInfo info ? info.ReturnType : method.DeclaringType!;
+            m_Invoker = new LazyInvoker(() => InvokerBuilder.ForMethod(method, selfType, selfAt, firstArg));
         }
 
         public int MinArgs { get; }
@@ -140,8 +152,9 @@ internal sealed class MethodGroupFunction : LuaCallback
 
         public Type ResultType { get; }
 
-        public int Invoke(LuaHost host, IntPtr L, int argc) =>
-            (m_Invoker ??= InvokerBuilder.ForMethod(m_Method, m_SelfType, m_SelfAt, m_FirstArg))(host, L, argc);
+        public bool Accepts(int argc) => argc >= MinArgs && argc <= MaxArgs;
+
+        public int Invoke(LuaHost host, IntPtr L, int argc) => m_Invoker.Invoke(host, L, argc);
 
         public string Expected(int position)
         {

@@ -13,8 +13,9 @@ namespace Kelvo.Network;
 /// replaced only by a temporary file whose length and MD5 match what the manifest promised. The file is
 /// written unbuffered, each chunk handed to the operating system as it is taken, so a killed process
 /// keeps on disk everything but what was still on its way to the writer, and the next start resumes there.
-/// The main thread calls <see cref="Open"/>, <see cref="Accept"/>, <see cref="Append"/>, <see cref="Commit"/>
-/// and <see cref="Close"/>; <see cref="IsFinish"/> and <see cref="Error"/> may be read from any thread.
+/// One thread at a time calls <see cref="Open"/>, <see cref="Accept"/>, <see cref="Append"/>, <see cref="Commit"/>
+/// and <see cref="Close"/> (the download handler serialises them); <see cref="IsFinish"/> and <see cref="Error"/>
+/// may be read from any thread.
 /// </summary>
 internal sealed class ResumableFile
 {
@@ -55,6 +56,12 @@ internal sealed class ResumableFile
         Code = code;
         Length = length;
     }
+
+    /// <summary>
+    /// Called once the writer has ended the file (verified and moved, kept, or dropped), on a pool thread of its
+    /// own, so that whoever waits for the writer (<see cref="Close"/>) never waits for what the callback does.
+    /// </summary>
+    public Action? Ended { get; set; }
 
     public string TargetPath { get; }
 
@@ -280,6 +287,8 @@ internal sealed class ResumableFile
             CloseStream();
             DeleteTemp();
         }
+        if (Ended is { } ended)
+            ThreadPool.QueueUserWorkItem(_ => ended());
     }
 
     private void End()

@@ -1,0 +1,24 @@
+namespace Engine;
+
+/// <summary>
+/// One key of an <see cref="AnimationCurve"/>: a value at a time, with the slopes (value per second)
+/// the curve leaves it with on either side. An infinite slope holds the value until the next key.
+/// </summary>
+[Serializable]
+public struct Keyframe
+{
+    public float Time;
+    public float Value;
+    public float InTangent;
+    public float OutTangent;
+
+    public Keyframe(float time, float value, float inTangent = 0f, float outTangent = 0f)
+    {
+        Time = time;
+        Value = value;
+        InTangent = inTangent;
+        OutTangent = outTangent;
+    }
+
+    public override readonly string ToString() => $"({Time}: {Value})";
+}

@@ -1,0 +1,84 @@
+namespace Engine;
+
+/// <summary>
+/// A named animation of a skeleton: timelines over its bones and slots, and a duration. Applied with a
+/// weight, it moves each property that fraction of the way from the pose already there to its own, so
+/// animations on several tracks mix.
+/// </summary>
+[Serializable]
+public sealed class SkeletonClip
+{
+    public string Name = string.Empty;
+    public float Duration;
+    public List<SkeletonTimeline> Timelines = new();
+
+    /// <summary>
+    /// Poses <paramref name="skeleton"/> at <paramref name="time"/> (wrapped when <paramref name="loop"/>,
+    /// else held at the end) with weight <paramref name="alpha"/>; an attachment changes only at a weight of
+    /// one half or more.
+    /// </summary>
+    public void Apply(Skeleton skeleton, float time, bool loop, float alpha)
+    {
+        if (!(alpha > 0f))
+            return;
+        alpha = MathF.Min(alpha, 1f);
+        if (loop && Duration > 0f)
+            time = Mathf.Repeat(time, Duration);
+        else if (time > Duration)
+            time = Duration;
+        var timelines = Timelines;
+        for (int i = 0; i < timelines.Count; i++)
+            ApplyTimeline(timelines[i], skeleton, time, alpha);
+    }
+
+    private static void ApplyTimeline(SkeletonTimeline timeline, Skeleton skeleton, float time, float alpha)
+    {
+        int key = timeline.Locate(time, out float t);
+        int stride = timeline.Stride;
+        var values = timeline.Values;
+        int at = key * stride, next = Math.Min(key + 1, timeline.Times.Length - 1) * stride;
+        switch (timeline.Kind)
+        {
+            case SkeletonTimelineKind.Rotate:
+            {
+                var bone = skeleton.Bones[timeline.Target];
+                float angle = values[at] + Mathf.DeltaAngle(values[at], values[next]) * t;
+                bone.Rotation += Mathf.DeltaAngle(bone.Rotation, bone.Data.Rotation + angle) * alpha;
+                break;
+            }
+            case SkeletonTimelineKind.Translate:
+            {
+                var bone = skeleton.Bones[timeline.Target];
+                float x = bone.Data.X + values[at] + (values[next] - values[at]) * t;
+                float y = bone.Data.Y + values[at + 1] + (values[next + 1] - values[at + 1]) * t;
+                bone.X += (x - bone.X) * alpha;
+                bone.Y += (y - bone.Y) * alpha;
+                break;
+            }
+            case SkeletonTimelineKind.Scale:
+            {
+                var bone = skeleton.Bones[timeline.Target];
+                float x = bone.Data.ScaleX * (values[at] + (values[next] - values[at]) * t);
+                float y = bone.Data.ScaleY * (values[at + 1] + (values[next + 1] - values[at + 1]) * t);
+                bone.ScaleX += (x - bone.ScaleX) * alpha;
+                bone.ScaleY += (y - bone.ScaleY) * alpha;
+                break;
+            }
+            case SkeletonTimelineKind.Color:
+            {
+                var slot = skeleton.Slots[timeline.Target];
+                var c = slot.Color;
+                slot.Color = new Color(
+                    c.R + (values[at] + (values[next] - values[at]) * t - c.R) * alpha,
+                    c.G + (values[at + 1] + (values[next + 1] - values[at + 1]) * t - c.G) * alpha,
+                    c.B + (values[at + 2] + (values[next + 2] - values[at + 2]) * t - c.B) * alpha,
+                    c.A + (values[at + 3] + (values[next + 3] - values[at + 3]) * t - c.A) * alpha);
+                break;
+            }
+            default:
+                if (alpha >= 0.5f)
+                    skeleton.SetAttachment(timeline.Target, timeline.Attachments[key]);
+                break;
+        }
+    }
+}
