@@ -107,6 +107,9 @@ public sealed class ConsoleScenario
 
     private void ProfilerPage()
     {
+        // How many frames the start took depends on the machine: the ring is filled here at the latest.
+        for (int i = FrameTimes.Count; i < FrameTimes.Capacity; i++)
+            m_Game.Step();
         var analysis = (IConsoleWindowGroup)Root.SelectedWindow!;
         Choose(analysis, SECOND_ROW, 0);
         m_Checks.Add(new Check("profiler: the profiler page is shown", analysis.SelectedWindow is ProfilerInfoWindow, "selected page"));
