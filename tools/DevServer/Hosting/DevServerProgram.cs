@@ -11,11 +11,11 @@ namespace DevServer;
 /// </summary>
 public static class DevServerProgram
 {
-    private const string USAGE = "usage: DevServer [--game-port N] [--chat-port N] [--portal-port N] [--store DIR] [--min-version V] [--update-url URL] [--data DIR] [--verbose]   (ports default to 0: any free port; without --data the game's state lives in memory)";
+    private const string USAGE = "usage: DevServer [--game-port N] [--chat-port N] [--portal-port N] [--store DIR] [--min-version V] [--update-url URL] [--max-connections N] [--data DIR] [--verbose]   (ports default to 0: any free port; without --data the game's state lives in memory)";
 
     public static async Task<int> RunAsync(string[] args, TextReader input, TextWriter output)
     {
-        if (!TryParse(args, out int gamePort, out int chatPort, out PortalOptions portal, out string? dataFolder, out bool verbose, out string? error))
+        if (!TryParse(args, out var options, out bool verbose, out string? error))
         {
             output.WriteLine(error);
             output.WriteLine(USAGE);
@@ -24,7 +24,15 @@ public static class DevServerProgram
         using var logging = LoggerFactory.Create(builder => builder
             .AddSimpleConsole(console => console.SingleLine = true)
             .SetMinimumLevel(verbose ? LogLevel.Debug : LogLevel.Information));
-        await using var host = await DevServerHost.StartAsync(new DevServerOptions { GamePort = gamePort, ChatPort = chatPort, Portal = portal, DataFolder = dataFolder, LoggerFactory = logging });
+        await using var host = await DevServerHost.StartAsync(new DevServerOptions
+        {
+            GamePort = options.GamePort,
+            ChatPort = options.ChatPort,
+            MaxConnections = options.MaxConnections,
+            Portal = options.Portal,
+            DataFolder = options.DataFolder,
+            LoggerFactory = logging,
+        });
         output.WriteLine($"game {DevServerHost.SOCKET_HOST}:{host.Game.Port}");
         output.WriteLine($"chat {DevServerHost.SOCKET_HOST}:{host.Chat.Port}");
         output.WriteLine($"portal http://127.0.0.1:{host.PortOf(host.Portal)}");
@@ -108,18 +116,19 @@ public static class DevServerProgram
         }
     }
 
-    private static bool TryParse(string[] args, out int gamePort, out int chatPort, out PortalOptions portal, out string? dataFolder, out bool verbose, out string? error)
+    private static bool TryParse(string[] args, out DevServerOptions options, out bool verbose, out string? error)
     {
-        gamePort = 0;
-        chatPort = 0;
-        dataFolder = null;
+        int gamePort = 0;
+        int chatPort = 0;
+        int maxConnections = DevServerOptions.DEFAULT_MAX_CONNECTIONS;
+        string? dataFolder = null;
         int portalPort = 0;
         string? store = null;
         string minimumVersion = string.Empty;
         string updateUrl = string.Empty;
         verbose = false;
         error = null;
-        portal = new PortalOptions();
+        options = new DevServerOptions();
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -127,6 +136,7 @@ public static class DevServerProgram
                 case "--game-port" when i + 1 < args.Length && TryPort(args[++i], out gamePort):
                 case "--chat-port" when i + 1 < args.Length && TryPort(args[++i], out chatPort):
                 case "--portal-port" when i + 1 < args.Length && TryPort(args[++i], out portalPort):
+                case "--max-connections" when i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out maxConnections) && maxConnections > 0:
                     break;
                 case "--store" when i + 1 < args.Length:
                     store = args[++i];
@@ -153,7 +163,14 @@ public static class DevServerProgram
                     return false;
             }
         }
-        portal = new PortalOptions { Port = portalPort, StorePath = store, MinimumVersion = minimumVersion, UpdateUrl = updateUrl };
+        options = new DevServerOptions
+        {
+            GamePort = gamePort,
+            ChatPort = chatPort,
+            MaxConnections = maxConnections,
+            DataFolder = dataFolder,
+            Portal = new PortalOptions { Port = portalPort, StorePath = store, MinimumVersion = minimumVersion, UpdateUrl = updateUrl },
+        };
         return true;
     }
 
