@@ -1,19 +1,23 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
 
 namespace DevServer;
 
 /// <summary>
 /// The standalone development server: starts the host on the given ports (with the game's state kept
-/// in the data folder when one is given), prints where it listens, and
-/// reads commands from its input until "quit" or the end of input: "faults" lists the fault switches,
-/// "fault NAME on|off" sets one ("fault portal.NAME on|off PATH" for one request path or a "prefix*"), "reset" turns them all off.
+/// in the data folder when one is given), prints where it listens, and reads commands from its input:
+/// "faults" lists the fault switches, "fault NAME on|off" sets one ("fault portal.NAME on|off PATH" for
+/// one request path or a "prefix*"), "reset" turns them all off. It serves until "quit", SIGINT or
+/// SIGTERM: the end of its input only ends the commands, so it runs in the background, under a
+/// service manager or in a container as well.
 /// </summary>
 public static class DevServerProgram
 {
     private const string USAGE = "usage: DevServer [--game-port N] [--chat-port N] [--portal-port N] [--store DIR] [--min-version V] [--update-url URL] [--max-connections N] [--data DIR] [--verbose]   (ports default to 0: any free port; without --data the game's state lives in memory)";
 
-    public static async Task<int> RunAsync(string[] args, TextReader input, TextWriter output)
+    /// <summary>Runs the server; <paramref name="stop"/> ends it as SIGINT and SIGTERM do.</summary>
+    public static async Task<int> RunAsync(string[] args, TextReader input, TextWriter output, CancellationToken stop = default)
     {
         if (!TryParse(args, out var options, out bool verbose, out string? error))
         {
@@ -39,26 +43,53 @@ public static class DevServerProgram
         output.WriteLine(host.Data.StateFile is { } file ? $"state {file}" : "state in memory");
         output.WriteLine("commands: faults | fault NAME on|off | reset | quit");
 
-        using var interrupted = new CancellationTokenSource();
-        ConsoleCancelEventHandler onInterrupt = (_, e) =>
-        {
-            e.Cancel = true;
-            interrupted.Cancel();
-        };
-        Console.CancelKeyPress += onInterrupt;
+        using var stopping = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, signal => Stop(signal, stopping));
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, signal => Stop(signal, stopping));
+        // The commands are read on their own task: a read blocked on a terminal must not keep the server from stopping.
+        _ = Task.Run(() => ReadCommandsAsync(host, input, output, stopping));
         try
         {
-            while (await ReadLineAsync(input, interrupted.Token) is { } line)
-            {
-                if (!Execute(host, line.Trim(), output))
-                    break;
-            }
+            await Task.Delay(Timeout.Infinite, stopping.Token);
         }
-        finally
+        catch (OperationCanceledException)
         {
-            Console.CancelKeyPress -= onInterrupt;
+            // Asked to stop: the host is disposed on the way out.
         }
         return 0;
+    }
+
+    private static void Stop(PosixSignalContext signal, CancellationTokenSource stopping)
+    {
+        signal.Cancel = true;
+        stopping.Cancel();
+    }
+
+    private static async Task ReadCommandsAsync(DevServerHost host, TextReader input, TextWriter output, CancellationTokenSource stopping)
+    {
+        var reader = new CommandReader(input);
+        try
+        {
+            while (await reader.ReadAsync(stopping.Token) is { } line)
+            {
+                if (line.TooLong)
+                    output.WriteLine($"refused a command line of more than {CommandReader.MAX_LINE} characters");
+                else if (!Execute(host, line.Text.Trim(), output))
+                {
+                    stopping.Cancel();
+                    return;
+                }
+            }
+            output.WriteLine("input ended: serving until quit, SIGINT or SIGTERM");
+        }
+        catch (OperationCanceledException)
+        {
+            // Stopping.
+        }
+        catch (IOException error)
+        {
+            output.WriteLine($"input failed ({error.Message}): serving until SIGINT or SIGTERM");
+        }
     }
 
     /// <summary>Runs one command; false for "quit".</summary>
@@ -101,18 +132,6 @@ public static class DevServerProgram
         {
             string[] scopes = on.Where(f => f.Fault == fault).Select(f => f.Scope).ToArray();
             output.WriteLine($"{(scopes.Length > 0 ? "on " : "off")} {PortalFaults.NameOf(fault),-26} {PortalFaults.DescriptionOf(fault)}{(scopes.Length > 0 ? " [" + string.Join(", ", scopes) + "]" : "")}");
-        }
-    }
-
-    private static async Task<string?> ReadLineAsync(TextReader input, CancellationToken cancellation)
-    {
-        try
-        {
-            return await input.ReadLineAsync(cancellation);
-        }
-        catch (OperationCanceledException)
-        {
-            return null;
         }
     }
 
