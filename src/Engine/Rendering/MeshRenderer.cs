@@ -5,8 +5,26 @@ public sealed class MeshRenderer : Renderer
 {
     private static Material? s_Default;
 
+    private Mesh? m_ReadMesh;
+    private int m_ReadVersion = -1;
+
     private protected override Material DefaultMaterial =>
         s_Default is { IsDestroyed: false } material ? material : s_Default = new Material(Shader.Find("Unlit/Texture")) { Name = "Default-Mesh" };
+
+    /// <summary>The mesh comes from the filter, which may swap it or see it change at any time.</summary>
+    internal override bool PollsGeometry => true;
+
+    internal override bool GeometryChangedSinceLastRead()
+    {
+        var mesh = GetComponent<MeshFilter>()?.SharedMesh;
+        return !ReferenceEquals(mesh, m_ReadMesh) || (mesh != null && (mesh.Version != m_ReadVersion || mesh.IsDestroyed));
+    }
+
+    internal override void GeometryRead()
+    {
+        m_ReadMesh = GetComponent<MeshFilter>()?.SharedMesh;
+        m_ReadVersion = m_ReadMesh?.Version ?? -1;
+    }
 
     internal override bool TryGetGeometry(out Vertex[] vertices, out int[] indices, out Texture? texture)
     {

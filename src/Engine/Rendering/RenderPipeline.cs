@@ -32,6 +32,7 @@ internal static class RenderPipeline
         RenderTexture.ResetPool();
         Graphics.Reset();
         Renderer.ResetRegistry();
+        WorldRenderPass.Reset();
         CanvasRenderPass.Reset();
         LayerMask.ResetNames();
         Overlay = null;
