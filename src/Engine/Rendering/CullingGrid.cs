@@ -34,7 +34,7 @@ internal sealed class CullingGrid
         Remove(renderer);
         if (!m_Cells.TryGetValue(key, out var cell))
         {
-            cell = new Cell(key);
+            cell = new Cell(key) { Index = m_Order.Count };
             m_Cells[key] = cell;
             m_Order.Add(cell);
         }
@@ -66,10 +66,16 @@ internal sealed class CullingGrid
     {
         m_Order.RemoveAll(cell => cell.Items.Count == 0);
         m_Cells.Clear();
-        foreach (var cell in m_Order)
-            m_Cells[cell.Key] = cell;
+        for (int i = 0; i < m_Order.Count; i++)
+        {
+            m_Order[i].Index = i;
+            m_Cells[m_Order[i].Key] = m_Order[i];
+        }
         m_EmptyCells = 0;
     }
+
+    /// <summary>Where a renderer comes in the grid's order (cells, then their items); stable while nothing is placed or removed.</summary>
+    public static long OrderOf(Renderer renderer) => ((long)(renderer.World.Cell?.Index ?? -1) << 32) | (uint)renderer.World.IndexInCell;
 
     private static (int, int, int) KeyOf(Vector3 centre)
     {
@@ -86,6 +92,9 @@ internal sealed class CullingGrid
         public Cell((int, int, int) key) => Key = key;
 
         public (int, int, int) Key { get; }
+
+        /// <summary>The cell's place in the grid's order.</summary>
+        public int Index { get; set; }
 
         public IReadOnlyList<Renderer> Items => m_Items;
 

@@ -15,7 +15,7 @@ internal readonly struct Frustum
         Inside,
     }
 
-    private readonly Vector4[] m_Planes;
+    private readonly Plane m_Left, m_Right, m_Bottom, m_Top, m_Near, m_Far;
 
     public Frustum(Matrix4x4 m)
     {
@@ -23,23 +23,47 @@ internal readonly struct Frustum
         var y = new Vector4(m.M12, m.M22, m.M32, m.M42);
         var z = new Vector4(m.M13, m.M23, m.M33, m.M43);
         var w = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        m_Planes = new[] { w + x, w - x, w + y, w - y, w + z, w - z };
+        m_Left = new Plane(w + x);
+        m_Right = new Plane(w - x);
+        m_Bottom = new Plane(w + y);
+        m_Top = new Plane(w - y);
+        m_Near = new Plane(w + z);
+        m_Far = new Plane(w - z);
     }
 
     /// <summary>Where the box lies: wholly outside one plane, wholly inside all, or across.</summary>
     public Side Classify(in Bounds box)
     {
         var side = Side.Inside;
-        foreach (var plane in m_Planes)
+        if (!m_Left.Check(box, ref side) || !m_Right.Check(box, ref side) || !m_Bottom.Check(box, ref side)
+            || !m_Top.Check(box, ref side) || !m_Near.Check(box, ref side) || !m_Far.Check(box, ref side))
+            return Side.Outside;
+        return side;
+    }
+
+    private readonly struct Plane
+    {
+        private readonly Vector3 m_Normal;
+        private readonly Vector3 m_AbsNormal;
+        private readonly float m_Offset;
+
+        public Plane(Vector4 plane)
         {
-            var normal = new Vector3(plane.X, plane.Y, plane.Z);
-            float centre = Vector3.Dot(normal, box.Center) + plane.W;
-            float reach = Vector3.Dot(Vector3.Abs(normal), box.Extents);
+            m_Normal = new Vector3(plane.X, plane.Y, plane.Z);
+            m_AbsNormal = Vector3.Abs(m_Normal);
+            m_Offset = plane.W;
+        }
+
+        /// <summary>False when the box is wholly on the outer side; marks it crossing when it reaches over.</summary>
+        public bool Check(in Bounds box, ref Side side)
+        {
+            float centre = Vector3.Dot(m_Normal, box.Center) + m_Offset;
+            float reach = Vector3.Dot(m_AbsNormal, box.Extents);
             if (centre + reach < 0f)
-                return Side.Outside;
+                return false;
             if (centre - reach < 0f)
                 side = Side.Crossing;
+            return true;
         }
-        return side;
     }
 }

@@ -39,6 +39,9 @@ internal sealed class RendererWorldData
     /// <summary>The renderer's place in the scene's list; -1 while it is not enabled.</summary>
     public int IndexInScene { get; set; } = -1;
 
+    /// <summary>Marks the renderer while a view drops it from its sorted set.</summary>
+    public bool Leaving { get; set; }
+
     /// <summary>Waiting in the scene's queue of renderers to rebuild.</summary>
     public bool Queued { get; set; }
 

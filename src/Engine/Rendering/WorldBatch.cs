@@ -96,9 +96,11 @@ internal sealed class WorldBatch
         {
             var data = sorted[Start + i].World;
             m_MemberVersions[i] = data.BuiltVersion;
-            data.Vertices.CopyTo(m_Vertices, m_VertexCount);
-            foreach (int index in data.Indices)
-                m_Indices[m_IndexCount++] = index + m_VertexCount;
+            data.Vertices.AsSpan().CopyTo(m_Vertices.AsSpan(m_VertexCount));
+            var indices = data.Indices;
+            for (int k = 0; k < indices.Length; k++)
+                m_Indices[m_IndexCount + k] = indices[k] + m_VertexCount;
+            m_IndexCount += indices.Length;
             m_VertexCount += data.Vertices.Length;
         }
         m_Built = true;
