@@ -38,7 +38,7 @@ public sealed class WorldBenchmark : IBenchmark
         context.Print($"workload: {VISIBLE_SPRITES} sprites, {MARCH_LINES} march lines, {BORDERS} borders in view; {frames} frames a round, median of {rounds} rounds");
 
         // A short run first, so that no measured side runs code the JIT has not settled yet.
-        Measure(package, () => new UploadingDevice(), OUTSIDE_SPRITES, frames / 4, 1);
+        Measure(package, () => new UploadingDevice(), OUTSIDE_SPRITES, frames, 2);
         var copying = Measure(package, () => new UploadingDevice(), 0, frames, rounds);
         var crowded = Measure(package, () => new UploadingDevice(), OUTSIDE_SPRITES, frames, rounds);
         Print(context, "copying device: world pass, camera still", copying.Still);
@@ -109,6 +109,10 @@ public sealed class WorldBenchmark : IBenchmark
                 target.Draw(vertices, indices, settings);
         };
 
+        // What earlier scenes left behind is collected now, not in the middle of a round.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         var home = world.Pan.LocalPosition;
         int step = 0;
         var still = new Sample(frames);
