@@ -5,66 +5,72 @@ using Kelvo.UI;
 namespace Bench;
 
 /// <summary>
-/// A recycling scroll list (12 item views in a vertical layout, refilled by a callback) dragged with the mouse
-/// through the event system and flung, up and down, for 600 frames, with 100, 1,000 and 10,000 entries. The
-/// list's cost per frame must not depend on how many entries it has.
+/// A recycling scroll list (12 item views in a vertical layout, refilled by a callback) on a panel of 40 other
+/// images, with 100, 1,000 and 10,000 entries: the idle frame of a list left scrolled part way, and the frame
+/// of a list dragged with the mouse through the event system and flung, up and down, each against the idle
+/// frame of the same panel with no list shown. That frame is the lower bound: it is everything else the
+/// screen costs, so a list that costs nothing while idle matches it. Sizes and sides run in random order
+/// each round; medians of the rounds.
 /// </summary>
 public sealed class ScrollBenchmark : IBenchmark
 {
     private const int Frames = 600;
     private const int Views = 12;
+    private const int PanelImages = 40;
     private const float ItemHeight = 60f;
 
     public string Name => "scroll";
 
-    public string Description => "a recycling list dragged and flung for 600 frames with 100, 1,000 and 10,000 entries";
+    public string Description => "a recycling list of 100 to 10,000 entries, idle when scrolled and dragged, against the panel without it";
 
     public BenchmarkResult Run(BenchmarkContext context)
     {
         int rounds = context.Quick ? 5 : 15;
         var sizes = new[] { 100, 1000, 10000 };
-        context.Print($"workload: {Views} item views of {ItemHeight} units in a 600-unit view, {Frames} frames of drags and flings a round, median of {rounds} rounds (sizes interleaved)");
-        string folder = Path.Combine(Path.GetTempPath(), "kelvo-bench-scroll-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(folder);
-        try
+        context.Print($"workload: {Views} item views of {ItemHeight} units in a 600-unit view on a panel of {PanelImages} images, {Frames} frames a side, median of {rounds} rounds (random order)");
+        using var folder = TempFolder.Create("scroll");
+        var input = new ScriptedInputSource();
+        using var host = new HeadlessHost(folder, 1f / 60f, new EngineBackend { Input = input });
+        int recycled = 0;
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        var panel = BuildPanel();
+        var lists = sizes.Select(entries => BuildList(entries, panel, () => recycled++)).ToArray();
+        var session = new DragSession(host, input);
+        foreach (var list in lists.Select((_, i) => i))
         {
-            var input = new ScriptedInputSource();
-            using var host = new HeadlessHost(folder, 1f / 60f, new EngineBackend { Input = input });
-            int recycled = 0;
-            new SceneObject("EventSystem").AddComponent<EventSystem>();
-            var lists = sizes.Select(entries => BuildList(entries, () => recycled++)).ToArray();
-            var session = new DragSession(host, input);
-            var samples = sizes.Select(_ => new List<double>()).ToArray();
-            var bytes = new long[sizes.Length];
-            var recycles = new int[sizes.Length];
-            Show(lists, -1);
-            double idle = BenchmarkContext.MedianSeconds(rounds, session.Idle, warmup: 1) * 1000.0 / Frames;
-            long idleBytes = BenchmarkContext.AllocatedBytes(session.Idle);
-            for (int round = -1; round < rounds; round++)
+            Show(lists, list);
+            session.Run();
+            session.Idle();
+        }
+        // Sides: -1 the panel alone; 0..2 a list idle; 3..5 a list dragged.
+        var sides = Enumerable.Range(-1, 1 + 2 * sizes.Length).ToArray();
+        var samples = sides.ToDictionary(side => side, _ => new List<double>());
+        var bytes = new Dictionary<int, long>();
+        var random = new Random(25);
+        for (int round = -1; round < rounds; round++)
+        {
+            foreach (int side in sides.OrderBy(_ => random.Next()))
             {
-                for (int i = 0; i < sizes.Length; i++)
-                {
-                    Show(lists, i);
-                    recycled = 0;
-                    double seconds = BenchmarkContext.MedianSeconds(1, session.Run, warmup: 0);
-                    if (round < 0)
-                        continue;
-                    samples[i].Add(seconds);
-                    recycles[i] = recycled;
-                    if (round == 0)
-                        bytes[i] = BenchmarkContext.AllocatedBytes(session.Run);
-                }
+                int list = side < 0 ? -1 : side % sizes.Length;
+                Show(lists, list);
+                Action work = side < sizes.Length ? session.Idle : session.Run;
+                recycled = 0;
+                double seconds = BenchmarkContext.MedianSeconds(1, work, warmup: 0);
+                if (round < 0)
+                    continue;
+                samples[side].Add(seconds * 1000.0 / Frames);
+                if (round == 0)
+                    bytes[side] = BenchmarkContext.AllocatedBytes(work);
             }
-            context.Print($"{"idle frame (same scene, no list shown)",-40} {idle,8:0.0000} ms/frame  {idleBytes / (double)Frames,8:0} bytes allocated/frame");
-            var perFrame = samples.Select(s => Median(s) * 1000.0 / Frames).ToArray();
-            for (int i = 0; i < sizes.Length; i++)
-                context.Print($"{$"{sizes[i]} entries",-40} {perFrame[i],8:0.0000} ms/frame  {bytes[i] / (double)Frames,8:0} bytes allocated/frame  {recycles[i],4} rows recycled a round");
-            return new BenchmarkResult(perFrame[^1] / perFrame[0], "10,000-entry frame over 100-entry frame", "<= 1.2");
         }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        double none = Median(samples[-1]);
+        context.Print($"{"panel alone, idle",-34} {none,8:0.0000} ms/frame  {bytes[-1] / (double)Frames,8:0} bytes allocated/frame");
+        for (int i = 0; i < sizes.Length; i++)
+            context.Print($"{$"{sizes[i]} entries, scrolled and idle",-34} {Median(samples[i]),8:0.0000} ms/frame  {bytes[i] / (double)Frames,8:0} bytes allocated/frame");
+        for (int i = 0; i < sizes.Length; i++)
+            context.Print($"{$"{sizes[i]} entries, dragged and flung",-34} {Median(samples[sizes.Length + i]),8:0.0000} ms/frame  {bytes[sizes.Length + i] / (double)Frames,8:0} bytes allocated/frame");
+        context.Print($"dragged 10,000-entry list over the panel alone: ratio {Median(samples[2 * sizes.Length - 1]) / none:0.###}, goal <= 2");
+        return new BenchmarkResult(Median(samples[sizes.Length - 1]) / none, "idle scrolled 10,000-entry list frame over the panel alone", "<= 1.2");
     }
 
     private static double Median(List<double> samples)
@@ -73,19 +79,34 @@ public sealed class ScrollBenchmark : IBenchmark
         return sorted[sorted.Count / 2];
     }
 
-    /// <summary>Only list <paramref name="index"/> is active (none for -1).</summary>
+    /// <summary>Only list <paramref name="index"/> is shown (none for -1).</summary>
     private static void Show(KScrollRect[] lists, int index)
     {
         for (int i = 0; i < lists.Length; i++)
             lists[i].Transform.Parent!.SceneObject.SetActive(i == index);
     }
 
-    private static KScrollRect BuildList(int entries, Action onRecycle)
+    /// <summary>An overlay canvas with a background and a grid of small images around where the lists sit.</summary>
+    private static Transform BuildPanel()
     {
-        var canvas = SceneObject.CreateUI("Canvas " + entries);
+        var canvas = SceneObject.CreateUI("Panel");
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<GraphicRaycaster>();
-        var view = Rect("List", canvas.Transform, new Vector2(0f, 0f), new Vector2(400f, 600f), Vector2.Zero);
+        var background = Rect("Background", canvas.Transform, Vector2.Zero, new Vector2(540f, 960f), Vector2.Zero);
+        background.SceneObject.AddComponent<KImage>().Color = new Color(0.2f, 0.2f, 0.25f);
+        for (int i = 0; i < PanelImages; i++)
+        {
+            var image = Rect("Icon" + i, canvas.Transform, Vector2.Zero, new Vector2(40f, 40f), Vector2.Zero);
+            image.AnchoredPosition = new Vector2(420f + i % 2 * 50f, 20f + i / 2 * 45f);
+            image.SceneObject.AddComponent<KImage>().Color = new Color(i % 3 / 3f, 0.5f, 1f);
+        }
+        return canvas.Transform;
+    }
+
+    private static KScrollRect BuildList(int entries, Transform panel, Action onRecycle)
+    {
+        var holder = Rect("Lists " + entries, panel, Vector2.Zero, new Vector2(400f, 600f), Vector2.Zero);
+        var view = Rect("List", holder, new Vector2(0f, 0f), new Vector2(400f, 600f), Vector2.Zero);
         view.SceneObject.AddComponent<EmptyRaycast>();
         view.SceneObject.AddComponent<RectMask2D>();
         var content = Rect("Content", view, new Vector2(0f, 1f), new Vector2(400f, Views * ItemHeight), new Vector2(0f, 1f));
@@ -128,8 +149,9 @@ public sealed class ScrollBenchmark : IBenchmark
     }
 
     /// <summary>
-    /// Four rounds of: a drag up of 600 units over 40 frames, a fling of 35 frames, a drag back down over 40
-    /// frames and a fling of 35 frames. The list moves within its first 3,000 units, so every size recycles alike.
+    /// Three rounds of: a drag up of 600 units over 40 frames, a fling of 35 frames, a drag back down over 40
+    /// frames and a fling of 35 frames; then a drag up of 300 units and 110 frames to settle, so the list is left
+    /// scrolled part way (600 frames in all). The list moves within its first 3,000 units, so every size recycles alike.
     /// </summary>
     private sealed class DragSession
     {
@@ -144,13 +166,15 @@ public sealed class ScrollBenchmark : IBenchmark
 
         public void Run()
         {
-            for (int cycle = 0; cycle < Frames / 150; cycle++)
+            for (int cycle = 0; cycle < 3; cycle++)
             {
                 Drag(new Vector2(200f, 100f), new Vector2(200f, 700f), 40);
                 Idle(35);
                 Drag(new Vector2(200f, 500f), new Vector2(200f, -100f), 40);
                 Idle(35);
             }
+            Drag(new Vector2(200f, 100f), new Vector2(200f, 400f), 40);
+            Idle(110);
         }
 
         private void Drag(Vector2 from, Vector2 to, int frames)

@@ -11,27 +11,29 @@ using Version;
 namespace Bench;
 
 /// <summary>
-/// The hot update of 500 files totalling 50 MB from the loopback development server with the default lanes
-/// (two per processor), headless with frames as fast as they come, against curl fetching the same files
-/// with as many parallel transfers, in the same run.
+/// The hot update of 500 files of 100 KiB from the loopback development server with the default lanes (two per
+/// processor), headless with frames paced at 60 a second as the desktop host paces them, against curl fetching
+/// the same files from the same server with as many parallel transfers, rounds interleaved, medians of each.
+/// curl is a lower bound: it does only the transfers, with no digest to check, no record to keep and no frame
+/// loop around it.
 /// </summary>
 public sealed class UpdateBenchmark : IBenchmark
 {
     private const int FILES = 500;
-    private const int TOTAL_BYTES = 50 * 1024 * 1024;
+    private const int FILE_BYTES = 100 * 1024;
+    private const int FRAME_RATE = 60;
 
     public string Name => "update";
 
-    public string Description => "hot update of 500 files / 50 MB from the loopback dev server against curl --parallel";
+    public string Description => "hot update of 500 files of 100 KiB from the loopback dev server at 60 fps against curl --parallel";
 
     public BenchmarkResult Run(BenchmarkContext context)
     {
         int files = context.Quick ? FILES / 5 : FILES;
-        int fileBytes = TOTAL_BYTES / FILES;
+        int fileBytes = FILE_BYTES;
         int lanes = 2 * Environment.ProcessorCount;
         int rounds = context.Quick ? 2 : 5;
-        string root = Path.Combine(Path.GetTempPath(), "kelvo-bench-update-" + Guid.NewGuid().ToString("N")[..8]);
-        try
+        using var root = TempFolder.Create("update");
         {
             string store = Path.Combine(root, "store");
             var bundles = new Dictionary<string, byte[]>(StringComparer.Ordinal);
@@ -45,36 +47,36 @@ public sealed class UpdateBenchmark : IBenchmark
             UpdateStoreWriter.Write(store, "1.0.1", bundles, new Dictionary<string, byte[]>());
             long total = (long)files * fileBytes;
             using var server = new Server(store);
-            double curl = double.MaxValue;
-            double update = double.MaxValue;
+            var curlRounds = new List<double>();
+            var updateRounds = new List<double>();
+            var frameCounts = new List<int>();
             for (int round = 0; round < rounds; round++)
             {
-                curl = Math.Min(curl, Curl(server.PortalUrl, bundles.Keys, lanes, Path.Combine(root, "curl")));
-                update = Math.Min(update, Update(server.PortalUrl, Path.Combine(root, "client"), files));
+                curlRounds.Add(Curl(server.PortalUrl, bundles.Keys, lanes, root.Fresh("curl")));
+                var (seconds, frames) = Update(server.PortalUrl, root.Fresh("client"), files);
+                updateRounds.Add(seconds);
+                frameCounts.Add(frames);
             }
+            double curl = Median(curlRounds);
+            double update = Median(updateRounds);
             double curlRate = total / curl / 1e6;
             double updateRate = total / update / 1e6;
-            context.Print($"workload:  {files} files of {fileBytes / 1024} KB ({total / 1e6:0.0} MB), {lanes} lanes, best of {rounds} interleaved rounds");
-            context.Print($"update:    {update:0.000} s, {updateRate:0.0} MB/s (every file verified and recorded)");
+            context.Print($"workload:  {files} files of {fileBytes / 1024} KiB ({total / 1e6:0.0} MB), {lanes} lanes, medians of {rounds} interleaved rounds");
+            context.Print($"update:    {update:0.000} s, {updateRate:0.0} MB/s over {Median(frameCounts.Select(f => (double)f).ToList()):0} frames at {FRAME_RATE} fps (every file verified and recorded)");
             context.Print($"curl:      {curl:0.000} s, {curlRate:0.0} MB/s (--parallel --parallel-max {lanes})");
             return new BenchmarkResult(updateRate / curlRate, "update throughput over curl --parallel", ">= 0.8");
         }
-        finally
-        {
-            try
-            {
-                Directory.Delete(root, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+    }
+
+    private static double Median(List<double> samples)
+    {
+        var sorted = samples.OrderBy(s => s).ToList();
+        return sorted[sorted.Count / 2];
     }
 
     /// <summary>Seconds curl takes to fetch every file into a fresh folder.</summary>
     private static double Curl(string portal, IEnumerable<string> names, int lanes, string folder)
     {
-        Reset(folder);
         var config = new StringBuilder();
         foreach (string name in names)
             config.Append(CultureInfo.InvariantCulture, $"url = \"{portal}/res/bundle/{name}\"\noutput = \"{Path.Combine(folder, name)}\"\n");
@@ -93,10 +95,12 @@ public sealed class UpdateBenchmark : IBenchmark
         return seconds;
     }
 
-    /// <summary>Seconds the client's update takes, from a fresh persistent folder, until every file is verified and recorded.</summary>
-    private static double Update(string portal, string folder, int files)
+    /// <summary>
+    /// Seconds (and frames) the client's update takes, from a fresh persistent folder, until every file is
+    /// verified and recorded, with frames paced as the host paces them.
+    /// </summary>
+    private static (double Seconds, int Frames) Update(string portal, string folder, int files)
     {
-        Reset(folder);
         KelvoFrame.Reset();
         using var host = new HeadlessHost(folder);
         var log = new CapturingLogSink();
@@ -105,12 +109,16 @@ public sealed class UpdateBenchmark : IBenchmark
         var data = EnvironmentOf(portal);
         int failures = 0;
         Kelvo.Network.NetworkMessage.AddEvent(Kelvo.Network.NetworkDefine.UPDATE_EXCEPTION, _ => failures++);
+        var pacer = new FramePacer();
+        int frames = 0;
         var stopwatch = Stopwatch.StartNew();
         var update = new UpdateResource();
         update.Start(data, UpdateResourceManager.LaneCount);
         while (update.FinishCount < update.AllCount)
         {
-            host.Step();
+            host.Step(Math.Max(pacer.BeginFrame(), 1e-4f));
+            frames++;
+            pacer.WaitForNextFrame(FRAME_RATE);
             if (failures > 0)
                 throw new InvalidOperationException("a transfer failed: " + string.Join(" | ", log.Messages(LogType.Error)));
             if (stopwatch.Elapsed > TimeSpan.FromMinutes(2))
@@ -122,7 +130,7 @@ public sealed class UpdateBenchmark : IBenchmark
         if (update.AllCount != files)
             throw new InvalidOperationException($"the update selected {update.AllCount} files, not {files}");
         KelvoFrame.Reset();
-        return seconds;
+        return (seconds, frames);
     }
 
     private static JsonObject EnvironmentOf(string portal)
@@ -132,13 +140,6 @@ public sealed class UpdateBenchmark : IBenchmark
         if (!EnvironmentAnswer.TryParse(text, out var answer, out string problem))
             throw new InvalidOperationException("bad environment answer: " + problem);
         return answer!.Data;
-    }
-
-    private static void Reset(string folder)
-    {
-        if (Directory.Exists(folder))
-            Directory.Delete(folder, recursive: true);
-        Directory.CreateDirectory(folder);
     }
 
     /// <summary>The development server serving the benchmark's store.</summary>

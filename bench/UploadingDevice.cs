@@ -3,7 +3,7 @@ using Engine;
 namespace Bench;
 
 /// <summary>Copies every draw's vertices and indices into staging memory, as a GPU upload would, and counts.</summary>
-internal sealed class UploadingDevice : IGraphicsDevice
+public sealed class UploadingDevice : IGraphicsDevice
 {
     private Vertex[] m_Staging = new Vertex[16384];
     private int[] m_StagingIndices = new int[16384];

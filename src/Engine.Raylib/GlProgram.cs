@@ -31,6 +31,33 @@ internal sealed unsafe class GlProgram : GlResource
     /// <summary>The material and version whose values the program holds, so unchanged materials are not sent again.</summary>
     public (Material? Material, int Version) Bound { get; set; }
 
+    /// <summary>The clip uniforms as last set: whether clipping, the rectangle, the softness.</summary>
+    public (bool, Vector4, Vector2)? AppliedClip { get; set; }
+
+    private Matrix4x4? m_AppliedMatrix;
+    private (Texture Texture, Vector4 TexelSize)? m_AppliedTexture;
+
+    /// <summary>Sets the object-to-clip matrix unless it is already the program's.</summary>
+    public void SetObjectMatrix(Matrix4x4 matrix)
+    {
+        if (m_AppliedMatrix == matrix)
+            return;
+        m_AppliedMatrix = matrix;
+        SetMatrix(Matrix, matrix);
+    }
+
+    /// <summary>Points the main texture at unit 0 and sets its texel size, unless they are already the program's.</summary>
+    public void SetSampledTexture(Texture texture)
+    {
+        var texel = new Vector4(texture.TexelSize, texture.Width, texture.Height);
+        if (m_AppliedTexture is { } applied && ReferenceEquals(applied.Texture, texture) && applied.TexelSize == texel)
+            return;
+        if (m_AppliedTexture == null && MainTexture >= 0)
+            Gl.Uniform1i(MainTexture, 0);
+        m_AppliedTexture = (texture, texel);
+        SetVector(MainTexelSize, texel);
+    }
+
     /// <summary>Compiles and links; null with the compiler's message when either stage fails.</summary>
     public static GlProgram? Build(string vertex, string fragment, out string error)
     {

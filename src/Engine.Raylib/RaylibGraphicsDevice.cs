@@ -6,9 +6,12 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// The GL device. Raylib owns the window and context and swaps the buffers; every draw goes straight
-/// to GL through one streaming vertex array (32-bit indices), with the state of each draw taken from
-/// its material pass. Engine conventions already match GL (clip space, bottom-left pixel origin, rows
-/// bottom-up in textures and read-back), so nothing is flipped here.
+/// to GL (32-bit indices), with the state of each draw taken from its material pass: spans through one
+/// streaming vertex array, kept geometries (canvas draw lists) from buffers of their own, uploaded once per
+/// change and drawn by range. Program, render state, scissor, texture and uniforms are set only when they
+/// differ from what the last draw set, so the batches of one canvas cost little more than their draw calls.
+/// Engine conventions already match GL (clip space, bottom-left pixel origin, rows bottom-up in textures
+/// and read-back), so nothing is flipped here.
 /// </summary>
 public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 {
@@ -26,6 +29,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     private RectInt? m_AppliedScissor;
     private bool m_ScissorValid;
     private uint m_AppliedProgram;
+    private (Texture2D Texture, int Content, int Sampler)? m_BoundMain;
     private FrameStats m_Stats;
     private bool m_InFrame;
     private bool m_Disposed;
@@ -34,6 +38,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     {
         m_DefaultProgram = defaultProgram;
         Name = $"OpenGL {Gl.Describe(Gl.VersionString)} ({Gl.Describe(Gl.Renderer)})";
+        Info = GlCapabilities.Read();
         uint id;
         Gl.GenVertexArrays(1, &id);
         m_VertexArray = id;
@@ -44,6 +49,13 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         Gl.BindVertexArray(m_VertexArray);
         Gl.BindBuffer(Gl.ArrayBuffer, m_VertexBuffer);
         Gl.BindBuffer(Gl.ElementArrayBuffer, m_IndexBuffer);
+        DescribeVertices();
+        Gl.BindVertexArray(0);
+    }
+
+    /// <summary>The layout of <see cref="Vertex"/> for the bound vertex array and buffer: position 0, colour 1, UV 2.</summary>
+    internal static void DescribeVertices()
+    {
         int stride = sizeof(Vertex);
         Gl.EnableVertexAttribArray(0);
         Gl.VertexAttribPointer(0, 3, Gl.Float, 0, stride, 0);
@@ -51,12 +63,16 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         Gl.VertexAttribPointer(1, 4, Gl.UnsignedByte, 1, stride, 12);
         Gl.EnableVertexAttribArray(2);
         Gl.VertexAttribPointer(2, 2, Gl.Float, 0, stride, 16);
-        Gl.BindVertexArray(0);
     }
 
     public string Name { get; }
 
+    public GraphicsDeviceInfo Info { get; }
+
     public FrameStats Stats => m_Stats;
+
+    /// <summary>The default UI program (benchmarks draw their raw baseline with it).</summary>
+    internal GlProgram DefaultProgram => m_DefaultProgram;
 
     /// <summary>The device for the window's current GL context; null (logged) when GL cannot be reached.</summary>
     public static RaylibGraphicsDevice? Create()
@@ -96,6 +112,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         if (target is { IsDestroyed: true })
             target = null;
         m_Target = target;
+        // Making a target binds its texture.
+        m_BoundMain = null;
         m_Stats = m_Stats with { TargetSwitches = m_Stats.TargetSwitches + 1 };
         if (target == null)
         {
@@ -139,25 +157,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         int count = indices.Length - indices.Length % 3;
         if (vertices.IsEmpty || count == 0 || settings.Material == null || !IndicesInRange(indices[..count], vertices.Length))
             return;
-        var material = settings.Material;
-        var program = ProgramFor(material.Shader, settings.Pass);
-        if (m_AppliedProgram != program.Id)
-        {
-            Gl.UseProgram(program.Id);
-            m_AppliedProgram = program.Id;
-        }
-        ApplyState(material.GetRenderState(settings.Pass));
-        ApplyScissor(settings.Scissor);
-        var texture = settings.SampledTexture;
-        Gl.ActiveTexture(Gl.Texture0);
-        Bind(texture);
-        if (program.MainTexture >= 0)
-            Gl.Uniform1i(program.MainTexture, 0);
-        GlProgram.SetVector(program.MainTexelSize, new Vector4(texture.TexelSize, texture.Width, texture.Height));
-        GlProgram.SetMatrix(program.Matrix, settings.Matrix);
-        SetClip(program, settings);
-        SetMaterial(program, material);
-
+        Prepare(settings);
         Gl.BindVertexArray(m_VertexArray);
         Gl.BindBuffer(Gl.ArrayBuffer, m_VertexBuffer);
         fixed (Vertex* v = vertices)
@@ -168,8 +168,46 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         m_Stats = m_Stats with { DrawCalls = m_Stats.DrawCalls + 1, Vertices = m_Stats.Vertices + vertices.Length, Indices = m_Stats.Indices + count };
     }
 
+    public void Draw(Geometry geometry, int baseVertex, int vertexCount, int indexStart, int indexCount, in DrawSettings settings)
+    {
+        int count = indexCount - indexCount % 3;
+        if (vertexCount <= 0 || count <= 0 || settings.Material == null)
+            return;
+        var gl = GlGeometry.For(geometry);
+        if (!gl.RangeIsValid(geometry, baseVertex, vertexCount, indexStart, count))
+        {
+            Log.Error($"A draw of {count} indices from {indexStart} over {vertexCount} vertices from {baseVertex} does not fit its geometry; skipped.");
+            return;
+        }
+        Prepare(settings);
+        Gl.BindVertexArray(gl.VertexArray);
+        Gl.DrawElementsBaseVertex(Gl.Triangles, count, Gl.UnsignedInt, (nint)indexStart * sizeof(int), baseVertex);
+        m_Stats = m_Stats with { DrawCalls = m_Stats.DrawCalls + 1, Vertices = m_Stats.Vertices + vertexCount, Indices = m_Stats.Indices + count };
+    }
+
+    /// <summary>Program, state, scissor, texture and uniforms of a draw, each set only when it differs from the last draw's.</summary>
+    private void Prepare(in DrawSettings settings)
+    {
+        var material = settings.Material;
+        var program = ProgramFor(material.Shader, settings.Pass);
+        if (m_AppliedProgram != program.Id)
+        {
+            Gl.UseProgram(program.Id);
+            m_AppliedProgram = program.Id;
+        }
+        ApplyState(material.GetRenderState(settings.Pass));
+        ApplyScissor(settings.Scissor);
+        var texture = settings.SampledTexture;
+        BindMain(texture);
+        program.SetSampledTexture(texture);
+        program.SetObjectMatrix(settings.Matrix);
+        SetClip(program, settings);
+        SetMaterial(program, material);
+    }
+
     public PixelBuffer ReadPixels(RenderTexture? source)
     {
+        m_BoundMain = null;
         int width = m_Width;
         int height = m_Height;
         if (source is { IsDestroyed: false })
@@ -252,6 +290,17 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         return program;
     }
 
+    /// <summary>Binds the main texture to unit 0 unless the same, unchanged texture is bound there already.</summary>
+    private void BindMain(Texture texture)
+    {
+        if (texture is Texture2D plain && m_BoundMain is { } bound && ReferenceEquals(bound.Texture, plain)
+            && bound.Content == plain.ContentVersion && bound.Sampler == plain.SamplerVersion && plain.DeviceResource is GlTexture { IsDisposed: false })
+            return;
+        Gl.ActiveTexture(Gl.Texture0);
+        Bind(texture);
+        m_BoundMain = texture is Texture2D bound2D ? (bound2D, bound2D.ContentVersion, bound2D.SamplerVersion) : null;
+    }
+
     private static void Bind(Texture texture)
     {
         switch (texture)
@@ -275,10 +324,14 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
         }
     }
 
-    private void SetClip(GlProgram program, in DrawSettings settings)
+    private static void SetClip(GlProgram program, in DrawSettings settings)
     {
         if (program.UseClipRect < 0)
             return;
+        var clip = (settings.UseClipRect, settings.UseClipRect ? settings.ClipRect : default, settings.UseClipRect ? settings.ClipSoftness : default);
+        if (program.AppliedClip == clip)
+            return;
+        program.AppliedClip = clip;
         Gl.Uniform1f(program.UseClipRect, settings.UseClipRect ? 1f : 0f);
         if (!settings.UseClipRect)
             return;
@@ -407,12 +460,13 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
 
     private void InvalidateState()
     {
+        m_BoundMain = null;
         m_AppliedState = null;
         m_ScissorValid = false;
         m_AppliedProgram = 0;
     }
 
-    private static bool IndicesInRange(ReadOnlySpan<int> indices, int vertexCount)
+    internal static bool IndicesInRange(ReadOnlySpan<int> indices, int vertexCount)
     {
         foreach (int index in indices)
         {

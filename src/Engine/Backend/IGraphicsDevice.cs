@@ -11,6 +11,9 @@ public interface IGraphicsDevice : IDisposable
     /// <summary>The device's name as the system reports it.</summary>
     string Name { get; }
 
+    /// <summary>What the device is and can do; a device without a driver knows only its name.</summary>
+    GraphicsDeviceInfo Info => GraphicsDeviceInfo.Unknown(Name);
+
     /// <summary>Draws and counts since the frame began.</summary>
     FrameStats Stats { get; }
 
@@ -31,6 +34,15 @@ public interface IGraphicsDevice : IDisposable
 
     /// <summary>Draws indexed triangles (32-bit indices, so any vertex count) with a material pass.</summary>
     void Draw(ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, in DrawSettings settings);
+
+    /// <summary>
+    /// Draws a range of a geometry kept from frame to frame: <paramref name="indexCount"/> indices from
+    /// <paramref name="indexStart"/>, each counted from vertex <paramref name="baseVertex"/> of the
+    /// <paramref name="vertexCount"/> the range uses. A device may keep the geometry uploaded until its version
+    /// moves; by default the range is drawn as any other triangles.
+    /// </summary>
+    void Draw(Geometry geometry, int baseVertex, int vertexCount, int indexStart, int indexCount, in DrawSettings settings) =>
+        Draw(geometry.Vertices.Slice(baseVertex, vertexCount), geometry.Indices.Slice(indexStart, indexCount), settings);
 
     /// <summary>Draws indexed triangles in screen pixels (origin bottom-left), vertex colour times texture (none: white).</summary>
     void DrawTriangles(ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, Texture2D? texture) =>

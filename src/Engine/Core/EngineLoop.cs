@@ -23,6 +23,8 @@ public sealed class EngineLoop : IDisposable
         Time.UseClock(settings.Clock);
         Clipboard.Use(settings.Backend.Clipboard);
         SystemInfo.GraphicsDeviceName = settings.Backend.Graphics.Name;
+        SystemInfo.Graphics = settings.Backend.Graphics.Info;
+        SystemInfo.SupportsAudio = settings.Backend.Audio is not NullAudioDevice;
         Preferences.Load(Path.Combine(settings.PersistentDataPath, Preferences.FileName));
         Screen.SetSize(Window?.Width ?? settings.ScreenWidth, Window?.Height ?? settings.ScreenHeight);
         Application.IsPlaying = true;
@@ -40,6 +42,12 @@ public sealed class EngineLoop : IDisposable
     public IClock Clock => m_Settings.Clock;
 
     /// <summary>Step 1: after input is polled, the event system dispatches pointer and key events.</summary>
+    private readonly HandlerList m_DispatchInputHandlers = new();
+    private readonly HandlerList m_UpdateCanvasesHandlers = new();
+    private readonly HandlerList m_PreRenderHandlers = new();
+    private readonly HandlerList m_RenderHandlers = new();
+    private readonly HandlerList m_EndOfFrameHandlers = new();
+
     public event Action? DispatchInput;
 
     /// <summary>Step 4: layout rebuild, then graphic rebuild.</summary>
@@ -61,6 +69,7 @@ public sealed class EngineLoop : IDisposable
     public void Step(float deltaSeconds)
     {
         ObjectDisposedException.ThrowIf(m_Disposed, this);
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         Time.BeginFrame(deltaSeconds);
         Log.FlushPending();
         FollowWindow();
@@ -69,7 +78,7 @@ public sealed class EngineLoop : IDisposable
         Input.BeginFrame(InputSource);
         if (Input.GetKeyDown(KeyCode.Escape))
             Guarded(Application.NotifyBack);
-        Invoke(DispatchInput);
+        Invoke(DispatchInput, m_DispatchInputHandlers);
 
         BehaviourRunner.RunStarts();
         BehaviourRunner.RunUpdates();
@@ -78,20 +87,28 @@ public sealed class EngineLoop : IDisposable
         BehaviourRunner.RunLateUpdates();
 
         Canvas.UpdateRootCanvases();
-        Invoke(UpdateCanvases);
+        Invoke(UpdateCanvases, m_UpdateCanvasesHandlers);
 
-        Invoke(PreRender);
+        long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        Invoke(PreRender, m_PreRenderHandlers);
         Graphics.BeginFrame(Screen.Width, Screen.Height);
         Graphics.Clear(ClearColor);
-        if (Render != null)
+        foreach (var render in m_RenderHandlers.Of(Render))
         {
-            foreach (Action<IGraphicsDevice> render in Render.GetInvocationList())
-                Guarded(() => render(Graphics));
+            try
+            {
+                ((Action<IGraphicsDevice>)render)(Graphics);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
         }
 
         CoroutineScheduler.ResumeEndOfFrame();
-        Invoke(EndOfFrame);
+        Invoke(EndOfFrame, m_EndOfFrameHandlers);
         Graphics.Present();
+        FrameTimes.Record(start, drawStart, System.Diagnostics.Stopwatch.GetTimestamp());
         AudioSystem.Update(Time.UnscaledDeltaTime);
         Audio.Update();
 
@@ -125,6 +142,8 @@ public sealed class EngineLoop : IDisposable
             return;
         Screen.SetSize(window.Width, window.Height);
         Screen.Dpi = window.Dpi;
+        Screen.FullScreen = window.IsFullScreen;
+        Screen.CurrentResolution = window.Display;
         Application.NotifyFocus(window.IsFocused);
         Application.NotifyPause(window.IsMinimized);
     }
@@ -163,6 +182,7 @@ public sealed class EngineLoop : IDisposable
         UISystem.Reset();
         Input.Reset();
         Time.Reset();
+        FrameTimes.Reset();
         Screen.Reset();
         Application.Reset();
         Preferences.Reset();
@@ -171,12 +191,11 @@ public sealed class EngineLoop : IDisposable
         Log.Reset();
     }
 
-    private static void Invoke(Action? phase)
+    /// <summary>Runs each handler of a phase, guarded; the handler lists are kept while the phase is unchanged, so a frame allocates none.</summary>
+    private static void Invoke(Action? phase, HandlerList handlers)
     {
-        if (phase == null)
-            return;
-        foreach (Action handler in phase.GetInvocationList())
-            Guarded(handler);
+        foreach (var handler in handlers.Of(phase))
+            Guarded((Action)handler);
     }
 
     private static void Guarded(Action action)

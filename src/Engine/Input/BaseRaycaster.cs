@@ -28,13 +28,24 @@ public abstract class BaseRaycaster : UIBehaviour
 
     public abstract void Raycast(PointerEventData eventData, List<RaycastResult> results);
 
+    /// <summary>
+    /// Whether what this caster hits changes only with the engine's own versions (transforms, hierarchy, what is
+    /// drawn, what is registered for ray casts), so an unmoved pointer over an unchanged scene needs no new cast.
+    /// </summary>
+    public virtual bool HitsFollowSceneVersions => false;
+
     protected override void OnEnable()
     {
         if (!s_All.Contains(this))
             s_All.Add(this);
+        GraphicRegistry.Version++;
     }
 
-    protected override void OnDisable() => s_All.Remove(this);
+    protected override void OnDisable()
+    {
+        s_All.Remove(this);
+        GraphicRegistry.Version++;
+    }
 
     internal static void ResetRegistry() => s_All.Clear();
 

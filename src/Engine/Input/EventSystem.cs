@@ -25,6 +25,7 @@ public sealed class EventSystem : UIBehaviour
 
     private readonly Dictionary<int, PointerEventData> m_Pointers = new();
     private readonly List<RaycastResult> m_Results = new();
+    private readonly List<BaseRaycaster> m_Casters = new();
     private SceneObject? m_CurrentSelected;
     private bool m_SelectionGuard;
     private BaseEventData? m_BaseEventData;
@@ -47,7 +48,10 @@ public sealed class EventSystem : UIBehaviour
     public void RaycastAll(PointerEventData eventData, List<RaycastResult> results)
     {
         results.Clear();
-        foreach (var module in BaseRaycaster.All.ToArray())
+        // A copy: a caster's cast may enable or disable casters.
+        m_Casters.Clear();
+        m_Casters.AddRange(BaseRaycaster.All);
+        foreach (var module in m_Casters)
         {
             if (module.IsDestroyed || !module.IsActive())
                 continue;
@@ -60,6 +64,7 @@ public sealed class EventSystem : UIBehaviour
                 Log.Exception(e, module);
             }
         }
+        m_Casters.Clear();
         results.Sort(RaycastComparer);
     }
 
@@ -214,11 +219,38 @@ public sealed class EventSystem : UIBehaviour
         return data;
     }
 
+    /// <summary>
+    /// Casts the pointer, unless it has not moved since its last cast and nothing a cast sees has changed: an idle
+    /// pointer over an idle screen costs no cast.
+    /// </summary>
     private void Cast(PointerEventData data)
     {
+        if (GUI.IsOverWindow(data.Position))
+        {
+            data.PointerCurrentRaycast = default;
+            data.CastAt = null;
+            return;
+        }
+        var scene = SceneVersions();
+        if (data.CastAt is { } last && last.Position == data.Position && last.Scene == scene && CastersFollowVersions())
+            return;
         RaycastAll(data, m_Results);
         data.PointerCurrentRaycast = FirstValid(m_Results);
         m_Results.Clear();
+        data.CastAt = (data.Position, SceneVersions());
+    }
+
+    private static (int, int, int, int, int, int, int) SceneVersions() =>
+        (Transform.WorldVersion, Transform.HierarchyVersion, CanvasRenderer.Version, GraphicRegistry.Version, Camera.Version, Screen.Width, Screen.Height);
+
+    private static bool CastersFollowVersions()
+    {
+        foreach (var caster in BaseRaycaster.All)
+        {
+            if (!caster.HitsFollowSceneVersions)
+                return false;
+        }
+        return true;
     }
 
     private void ProcessPress(PointerEventData data, bool pressed, bool released, bool hoverAfterRelease)

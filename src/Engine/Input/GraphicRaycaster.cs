@@ -12,9 +12,12 @@ namespace Engine;
 public sealed class GraphicRaycaster : BaseRaycaster
 {
     private static readonly List<(Graphic Graphic, int Depth)> s_Hits = new();
+    private static readonly List<Canvas> s_Nested = new();
     private Canvas? m_Canvas;
 
     public bool IgnoreReversedGraphics { get; set; } = true;
+
+    public override bool HitsFollowSceneVersions => true;
 
     public Canvas Canvas => m_Canvas is { IsDestroyed: false } canvas ? canvas : m_Canvas = GetComponent<Canvas>()!;
 
@@ -71,8 +74,10 @@ public sealed class GraphicRaycaster : BaseRaycaster
             return;
         s_Hits.Clear();
         CollectHits(Canvas, position, camera);
-        foreach (var canvas in NestedCanvasesWithoutRaycaster(Canvas.Transform))
+        NestedCanvasesWithoutRaycaster(s_Nested);
+        foreach (var canvas in s_Nested)
             CollectHits(canvas, position, camera);
+        s_Nested.Clear();
         s_Hits.Sort((a, b) => b.Depth.CompareTo(a.Depth));
         var sorting = SortingCanvas;
         foreach (var (graphic, depth) in s_Hits)
@@ -135,20 +140,30 @@ public sealed class GraphicRaycaster : BaseRaycaster
         return null;
     }
 
-    private static IEnumerable<Canvas> NestedCanvasesWithoutRaycaster(Transform root)
+    /// <summary>
+    /// The enabled canvases below this caster's canvas that this caster casts for: those without a caster of their
+    /// own whose nearest caster above is this one. Found from the canvases, not by walking the tree.
+    /// </summary>
+    private void NestedCanvasesWithoutRaycaster(List<Canvas> nested)
     {
-        foreach (var child in root.Children)
+        foreach (var canvas in Canvas.AllCanvases)
         {
-            if (!child.SceneObject.ActiveInHierarchy)
+            if (canvas == Canvas || canvas.IsDestroyed || !canvas.IsActiveAndEnabled)
                 continue;
-            if (child.SceneObject.GetComponent<Canvas>() is { IsActiveAndEnabled: true } canvas)
-            {
-                if (child.SceneObject.GetComponent<GraphicRaycaster>() is { IsActiveAndEnabled: true })
-                    continue;
-                yield return canvas;
-            }
-            foreach (var nested in NestedCanvasesWithoutRaycaster(child))
-                yield return nested;
+            if (canvas.SceneObject.GetComponent<GraphicRaycaster>() is { IsActiveAndEnabled: true })
+                continue;
+            if (NearestCasterAbove(canvas.Transform) == this)
+                nested.Add(canvas);
         }
+    }
+
+    private static GraphicRaycaster? NearestCasterAbove(Transform transform)
+    {
+        for (var t = transform.Parent; t != null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<GraphicRaycaster>() is { IsActiveAndEnabled: true } caster)
+                return caster;
+        }
+        return null;
     }
 }

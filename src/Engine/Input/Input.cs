@@ -118,6 +118,8 @@ public static class Input
     {
         s_KeyEvents.Clear();
         var modifiers = Modifiers;
+        if (s_Down.Count == 0 && s_State.Repeated.Count == 0 && InputString.Length == 0)
+            return;
         foreach (var key in s_Down.Concat(s_State.Repeated.Where(k => !s_Down.Contains(k))).Where(k => k < KeyCode.Mouse0).OrderBy(k => k))
             s_KeyEvents.Add(new KeyEvent(key, '\0', modifiers, IsRepeat: !s_Down.Contains(key)));
         foreach (char unit in InputString)

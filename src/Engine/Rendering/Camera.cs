@@ -33,72 +33,116 @@ public sealed class Camera : Behaviour
     public bool Orthographic
     {
         get => m_Orthographic;
-        set => m_Orthographic = value;
+        set
+        {
+            m_Orthographic = value;
+            Version++;
+        }
     }
 
     /// <summary>The vertical field of view in degrees, kept within (0, 179].</summary>
     public float FieldOfView
     {
         get => m_FieldOfView;
-        set => m_FieldOfView = Mathf.Clamp(float.IsFinite(value) ? value : m_FieldOfView, 0.01f, 179f);
+        set
+        {
+            m_FieldOfView = Mathf.Clamp(float.IsFinite(value) ? value : m_FieldOfView, 0.01f, 179f);
+            Version++;
+        }
     }
 
     /// <summary>Half the view's height in world units when orthographic.</summary>
     public float OrthographicSize
     {
         get => m_OrthographicSize;
-        set => m_OrthographicSize = float.IsFinite(value) && value > 0f ? value : m_OrthographicSize;
+        set
+        {
+            m_OrthographicSize = float.IsFinite(value) && value > 0f ? value : m_OrthographicSize;
+            Version++;
+        }
     }
 
     public float NearClipPlane
     {
         get => m_NearClipPlane;
-        set => m_NearClipPlane = float.IsFinite(value) ? value : m_NearClipPlane;
+        set
+        {
+            m_NearClipPlane = float.IsFinite(value) ? value : m_NearClipPlane;
+            Version++;
+        }
     }
 
     public float FarClipPlane
     {
         get => m_FarClipPlane;
-        set => m_FarClipPlane = float.IsFinite(value) ? value : m_FarClipPlane;
+        set
+        {
+            m_FarClipPlane = float.IsFinite(value) ? value : m_FarClipPlane;
+            Version++;
+        }
     }
 
     /// <summary>Cameras render in increasing depth; equal depths keep the order they were enabled in.</summary>
     public float Depth
     {
         get => m_Depth;
-        set => m_Depth = value;
+        set
+        {
+            m_Depth = value;
+            Version++;
+        }
     }
 
     /// <summary>The viewport as fractions of the screen (or target).</summary>
     public Rect ViewportRect
     {
         get => m_Rect;
-        set => m_Rect = value;
+        set
+        {
+            m_Rect = value;
+            Version++;
+        }
     }
 
     public int CullingMask
     {
         get => m_CullingMask;
-        set => m_CullingMask = value;
+        set
+        {
+            m_CullingMask = value;
+            Version++;
+        }
     }
 
     public Color BackgroundColor
     {
         get => m_BackgroundColor;
-        set => m_BackgroundColor = value;
+        set
+        {
+            m_BackgroundColor = value;
+            Version++;
+        }
     }
 
     public CameraClearFlags ClearFlags
     {
         get => m_ClearFlags;
-        set => m_ClearFlags = value;
+        set
+        {
+            m_ClearFlags = value;
+            Version++;
+        }
     }
 
     /// <summary>The texture the camera draws into; none draws to the screen.</summary>
     public RenderTexture? TargetTexture
     {
         get => m_TargetTexture is { IsDestroyed: true } ? null : m_TargetTexture;
-        set => m_TargetTexture = value;
+        set
+        {
+            m_TargetTexture = value;
+            Version++;
+        }
     }
 
     /// <summary>Width over height of the view; follows the pixel rectangle unless set.</summary>
@@ -111,7 +155,11 @@ public sealed class Camera : Behaviour
             var pixels = PixelRect;
             return pixels.Height > 0f ? pixels.Width / pixels.Height : 1f;
         }
-        set => m_Aspect = float.IsFinite(value) && value > 0f ? value : null;
+        set
+        {
+            m_Aspect = float.IsFinite(value) && value > 0f ? value : null;
+            Version++;
+        }
     }
 
     public void ResetAspect() => m_Aspect = null;
@@ -125,7 +173,11 @@ public sealed class Camera : Behaviour
                 return new Vector2(texture.Width, texture.Height);
             return m_TargetSize.X > 0 && m_TargetSize.Y > 0 ? m_TargetSize : new Vector2(Screen.Width, Screen.Height);
         }
-        set => m_TargetSize = value;
+        set
+        {
+            m_TargetSize = value;
+            Version++;
+        }
     }
 
     /// <summary>The viewport in pixels.</summary>
@@ -145,7 +197,40 @@ public sealed class Camera : Behaviour
     public static Camera? Main => s_Enabled.FirstOrDefault(c => c.SceneObject.Tag == "MainCamera");
 
     /// <summary>The enabled cameras sorted by depth (stable).</summary>
-    public static IReadOnlyList<Camera> AllCameras => s_Enabled.OrderBy(c => c.m_Depth).ThenBy(c => c.m_EnableOrder).ToArray();
+    /// <summary>Moves when a camera's view settings change (pointer hits are cast again then).</summary>
+    internal static int Version;
+
+    public static IReadOnlyList<Camera> AllCameras
+    {
+        get
+        {
+            var cameras = new List<Camera>(s_Enabled.Count);
+            GetAllCameras(cameras);
+            return cameras;
+        }
+    }
+
+    /// <summary>The enabled cameras by depth, then enable order, into <paramref name="cameras"/> (cleared first).</summary>
+    public static void GetAllCameras(List<Camera> cameras)
+    {
+        cameras.Clear();
+        cameras.AddRange(s_Enabled);
+        // Insertion sort: stable, allocation-free, and there are only a few cameras.
+        for (int i = 1; i < cameras.Count; i++)
+        {
+            var camera = cameras[i];
+            int j = i - 1;
+            for (; j >= 0 && Compare(cameras[j], camera) > 0; j--)
+                cameras[j + 1] = cameras[j];
+            cameras[j + 1] = camera;
+        }
+    }
+
+    private static int Compare(Camera a, Camera b)
+    {
+        int c = a.m_Depth.CompareTo(b.m_Depth);
+        return c != 0 ? c : a.m_EnableOrder.CompareTo(b.m_EnableOrder);
+    }
 
     public static int AllCamerasCount => s_Enabled.Count;
 
@@ -289,9 +374,14 @@ public sealed class Camera : Behaviour
         m_EnableOrder = s_NextOrder++;
         if (!s_Enabled.Contains(this))
             s_Enabled.Add(this);
+        Version++;
     }
 
-    protected override void OnDisable() => s_Enabled.Remove(this);
+    protected override void OnDisable()
+    {
+        s_Enabled.Remove(this);
+        Version++;
+    }
 
     internal static void ResetRegistry()
     {

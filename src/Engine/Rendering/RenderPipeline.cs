@@ -10,9 +10,6 @@ namespace Engine;
 /// </summary>
 internal static class RenderPipeline
 {
-    private static readonly List<ICameraPreRender> s_PreRender = new();
-    private static readonly List<ICameraPostRender> s_PostRender = new();
-    private static readonly List<IImageEffect> s_Effects = new();
 
     /// <summary>Drawn after the canvases, on top of everything: the immediate-mode GUI.</summary>
     internal static event Action<IGraphicsDevice>? Overlay;
@@ -24,6 +21,7 @@ internal static class RenderPipeline
         {
             RenderTexture.CollectIdle(Time.FrameCount);
             CanvasRenderPass.Prune();
+            DebugLines.EndFrame();
         };
     }
 
@@ -35,17 +33,21 @@ internal static class RenderPipeline
         WorldRenderPass.Reset();
         CanvasRenderPass.Reset();
         LayerMask.ResetNames();
+        DebugLines.Reset();
         Overlay = null;
     }
 
     private static void RenderFrame(IGraphicsDevice device)
     {
         Graphics.Reset();
-        foreach (var camera in Camera.AllCameras)
+        var cameras = ListPool<Camera>.Rent();
+        Camera.GetAllCameras(cameras);
+        foreach (var camera in cameras)
         {
             if (!camera.IsDestroyed && camera.IsActiveAndEnabled)
                 RenderCamera(camera);
         }
+        ListPool<Camera>.Return(cameras);
         Graphics.SetRenderTarget(null);
         CanvasRenderPass.DrawOverlay(device);
         Overlay?.Invoke(device);
@@ -56,37 +58,58 @@ internal static class RenderPipeline
     {
         var device = Graphics.Device;
         var previous = Graphics.ActiveTarget;
+        var preRender = ListPool<ICameraPreRender>.Rent();
+        var effects = ListPool<IImageEffect>.Rent();
+        var postRender = ListPool<ICameraPostRender>.Rent();
         try
         {
-            s_PreRender.Clear();
-            camera.GetHooks(s_PreRender);
-            foreach (var hook in s_PreRender.ToArray())
-                Guard(hook.OnPreRender);
+            camera.GetHooks(preRender);
+            foreach (var hook in preRender)
+            {
+                try
+                {
+                    hook.OnPreRender();
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e);
+                }
+            }
 
             var target = camera.TargetTexture;
-            s_Effects.Clear();
-            camera.GetHooks(s_Effects);
-            var effects = s_Effects.ToArray();
+            camera.GetHooks(effects);
             var size = camera.TargetSize;
-            var drawTarget = effects.Length > 0 ? RenderTexture.GetTemporary((int)size.X, (int)size.Y, 24) : target;
+            var drawTarget = effects.Count > 0 ? RenderTexture.GetTemporary((int)size.X, (int)size.Y, 24) : target;
             Graphics.SetRenderTarget(drawTarget);
             device.SetViewport(RectInt.Covering(camera.PixelRect));
             Clear(camera, device);
             var viewProjection = camera.ViewProjectionMatrix;
             WorldRenderPass.Draw(camera, device, viewProjection);
+            DebugLines.Draw(camera, device, viewProjection);
             CanvasRenderPass.DrawForCamera(camera, device, viewProjection);
 
-            s_PostRender.Clear();
-            camera.GetHooks(s_PostRender);
-            foreach (var hook in s_PostRender.ToArray())
-                Guard(hook.OnPostRender);
+            camera.GetHooks(postRender);
+            foreach (var hook in postRender)
+            {
+                try
+                {
+                    hook.OnPostRender();
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e);
+                }
+            }
 
-            if (effects.Length > 0)
+            if (effects.Count > 0)
                 RunEffects(effects, drawTarget!, target);
         }
         finally
         {
             Graphics.SetRenderTarget(previous);
+            ListPool<ICameraPreRender>.Return(preRender);
+            ListPool<IImageEffect>.Return(effects);
+            ListPool<ICameraPostRender>.Return(postRender);
         }
     }
 
@@ -105,31 +128,24 @@ internal static class RenderPipeline
     }
 
     /// <summary>Each effect reads the previous output; the last writes the camera's own target.</summary>
-    private static void RunEffects(IImageEffect[] effects, RenderTexture drawn, RenderTexture? target)
+    private static void RunEffects(List<IImageEffect> effects, RenderTexture drawn, RenderTexture? target)
     {
         var source = drawn;
-        for (int i = 0; i < effects.Length; i++)
+        for (int i = 0; i < effects.Count; i++)
         {
-            bool last = i == effects.Length - 1;
+            bool last = i == effects.Count - 1;
             var destination = last ? target : RenderTexture.GetTemporary(source.Width, source.Height);
-            var effect = effects[i];
-            var input = source;
-            Guard(() => effect.OnRenderImage(input, destination));
+            try
+            {
+                effects[i].OnRenderImage(source, destination);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
             RenderTexture.ReleaseTemporary(source);
             if (!last)
                 source = destination!;
-        }
-    }
-
-    private static void Guard(Action action)
-    {
-        try
-        {
-            action();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Reflection;
 
 namespace Engine;
@@ -49,6 +50,9 @@ public sealed class SceneObject : EngineObject
     }
 
     public Transform Transform { get; private set; }
+
+    /// <summary>The object with its component list; the components count on their own.</summary>
+    public override long RuntimeMemorySize => base.RuntimeMemorySize + 8L * m_Components.Count;
 
     public RectTransform? RectTransform => Transform as RectTransform;
 
@@ -295,19 +299,53 @@ public sealed class SceneObject : EngineObject
         if (now == m_ActiveInHierarchy)
             return;
         m_ActiveInHierarchy = now;
-        foreach (var component in m_Components.ToArray())
+        // Callbacks may add or remove components and children: go through copies, pooled so that switching
+        // objects on and off (recycled list items) allocates nothing.
+        var components = ArrayPool<Component>.Shared.Rent(m_Components.Count);
+        int componentCount = m_Components.Count;
+        m_Components.CopyTo(components);
+        try
         {
-            if (component.IsDestroyed || component.SceneObject != this)
-                continue;
-            if (now)
-                component.OnActivated();
-            else
-                component.OnDeactivated();
-            if (m_ActiveInHierarchy != now)
-                return;
+            for (int i = 0; i < componentCount; i++)
+            {
+                var component = components[i];
+                if (component.IsDestroyed || component.SceneObject != this)
+                    continue;
+                if (now)
+                    component.OnActivated();
+                else
+                    component.OnDeactivated();
+                if (m_ActiveInHierarchy != now)
+                    return;
+            }
         }
-        foreach (var child in Transform.Children.ToArray())
-            child.SceneObject.RefreshActiveInHierarchy();
+        finally
+        {
+            Array.Clear(components, 0, componentCount);
+            ArrayPool<Component>.Shared.Return(components);
+        }
+        RefreshChildren();
+    }
+
+    private void RefreshChildren()
+    {
+        var children = Transform.Children;
+        int count = children.Count;
+        if (count == 0)
+            return;
+        var copy = ArrayPool<Transform>.Shared.Rent(count);
+        for (int i = 0; i < count; i++)
+            copy[i] = children[i];
+        try
+        {
+            for (int i = 0; i < count; i++)
+                copy[i].SceneObject.RefreshActiveInHierarchy();
+        }
+        finally
+        {
+            Array.Clear(copy, 0, count);
+            ArrayPool<Transform>.Shared.Return(copy);
+        }
     }
 
     internal void RemoveComponent(Component component)

@@ -19,6 +19,9 @@ public class Transform : Component, IEnumerable<Transform>
     /// <summary>Moves when any parent or sibling order changes.</summary>
     internal static int HierarchyVersion;
 
+    /// <summary>Moves when any transform's world placement may have changed (pointer hits are cast again then).</summary>
+    internal static int WorldVersion;
+
     private Transform? m_Parent;
     private readonly List<Transform> m_Children = new();
     private List<Renderer>? m_WorldRenderers;
@@ -338,6 +341,7 @@ public class Transform : Component, IEnumerable<Transform>
         if (m_WorldDirty)
             return;
         m_WorldDirty = true;
+        WorldVersion++;
         if (this is RectTransform)
             RectWorldVersion++;
         foreach (var child in m_Children)

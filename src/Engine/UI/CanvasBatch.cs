@@ -4,33 +4,56 @@ namespace Engine;
 
 /// <summary>
 /// The draw list of one sorting root (a root canvas, or a nested canvas that overrides sorting): the
-/// renderers below it in hierarchy order, each after its parent and before its children, with a
-/// stencil mask's pop draw after its children. Vertices are moved into the outermost canvas's space
-/// and coloured by their renderer (and canvas groups); consecutive draws with the same material,
-/// texture and clipping share one batch. The list is rebuilt only when a renderer, a rectangle
-/// transform or the hierarchy changed since it was built; otherwise the cached batches are drawn.
+/// renderers below it in hierarchy order, each after its parent and before its children, with a stencil
+/// mask's pop draw after its children. Vertices are moved into the outermost canvas's space and coloured by
+/// their renderer (and canvas groups).
+/// <para>
+/// Draws of the same material, texture and clipping share a batch, also when other draws come between them in
+/// hierarchy order, as long as the order of overlapping draws is kept: each draw gets a depth one above the
+/// deepest earlier draw it overlaps with another batch key (equal to it with the same key), and the draws are
+/// grouped by depth, then key. A row of icon and label over a background thus costs a draw per texture, not per
+/// row. The list is rebuilt only when a renderer, a rectangle transform or the hierarchy changed since it was
+/// built, and kept in a <see cref="Geometry"/> the device can keep uploaded between rebuilds.
+/// </para>
 /// </summary>
-internal sealed class CanvasBatch
+internal sealed class CanvasBatch : IDisposable
 {
     internal readonly record struct Batch(Material Material, Texture Texture, bool Clip, Rect ClipRect, Vector2 Softness,
         int VertexStart, int VertexCount, int IndexStart, int IndexCount);
 
+    private readonly record struct Key(Material Material, Texture Texture, bool Clip, Rect ClipRect, Vector2 Softness);
+
+    /// <summary>One renderer's draw with one material, its vertices in the staging arrays.</summary>
+    private struct Element
+    {
+        public int Key;
+        public int VertexStart;
+        public int VertexCount;
+        public int IndexStart;
+        public int IndexCount;
+        public Vector2 Min;
+        public Vector2 Max;
+        public int Depth;
+        public int Order;
+    }
+
     private readonly List<Batch> m_Batches = new();
+    private readonly List<Key> m_Keys = new();
+    private readonly Dictionary<Key, int> m_KeyIds = new();
+    private readonly OverlapGrid m_Grid = new();
+    private readonly Geometry m_Geometry = new();
+    private Element[] m_Elements = new Element[64];
+    private int m_ElementCount;
+    private Vertex[] m_Staged = new Vertex[256];
+    private int[] m_StagedIndices = new int[384];
+    private int m_StagedCount;
+    private int m_StagedIndexCount;
     private Vertex[] m_Vertices = new Vertex[256];
     private int[] m_Indices = new int[384];
     private int m_VertexCount;
     private int m_IndexCount;
     private (int Renderers, int Rects, int Hierarchy) m_BuiltAt = (-1, -1, -1);
     private int m_Depth;
-
-    // The batch being filled.
-    private Material? m_Material;
-    private Texture? m_Texture;
-    private bool m_Clip;
-    private Rect m_ClipRect;
-    private Vector2 m_Softness;
-    private int m_BatchVertexStart;
-    private int m_BatchIndexStart;
 
     public CanvasBatch(Canvas canvas) => Canvas = canvas;
 
@@ -42,6 +65,9 @@ internal sealed class CanvasBatch
 
     /// <summary>How many times the list was rebuilt (tests and benchmarks watch it).</summary>
     public int BuildCount { get; private set; }
+
+    /// <summary>The vertices and indices of every batch, each batch's indices counted from its first vertex.</summary>
+    public Geometry Geometry => m_Geometry;
 
     public ReadOnlySpan<Vertex> Vertices => m_Vertices.AsSpan(0, m_VertexCount);
 
@@ -58,19 +84,24 @@ internal sealed class CanvasBatch
         m_BuiltAt = (CanvasRenderer.Version, Transform.RectWorldVersion, Transform.HierarchyVersion);
     }
 
+    public void Dispose() => m_Geometry.Dispose();
+
     private void Build()
     {
         BuildCount++;
-        m_Batches.Clear();
-        m_VertexCount = 0;
-        m_IndexCount = 0;
-        m_Material = null;
+        m_ElementCount = 0;
+        m_StagedCount = 0;
+        m_StagedIndexCount = 0;
+        m_Keys.Clear();
+        m_KeyIds.Clear();
         m_Depth = 0;
         var root = Clipping.RootCanvasTransform(Canvas.Transform) ?? Canvas.Transform;
         var toRoot = root.WorldToLocalMatrix;
         float inherited = Canvas.Transform.Parent is { } parent ? CanvasGroup.InheritedAlpha(parent) : 1f;
         Visit(Canvas.Transform, toRoot, Canvas.Transform, inherited);
-        Flush();
+        AssignDepths();
+        Emit();
+        m_Geometry.Set(m_Vertices, m_VertexCount, m_Indices, m_IndexCount);
     }
 
     private void Visit(Transform node, Matrix4x4 toRoot, Transform start, float groupAlpha)
@@ -96,7 +127,7 @@ internal sealed class CanvasBatch
                 matrix = renderer.Transform.LocalToWorldMatrix * toRoot;
                 tint = Color32.FromColor(color);
                 for (int i = 0; i < renderer.MaterialCount; i++)
-                    Add(renderer, renderer.GetMaterial(i), matrix, tint);
+                    Stage(renderer, renderer.GetMaterial(i), matrix, tint);
                 drawn = true;
             }
         }
@@ -104,41 +135,42 @@ internal sealed class CanvasBatch
         {
             renderer.AbsoluteDepth = -1;
         }
-        foreach (var child in node.Children)
-            Visit(child, toRoot, start, groupAlpha);
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++)
+            Visit(children[i], toRoot, start, groupAlpha);
         if (drawn)
         {
             for (int i = 0; i < renderer!.PopMaterialCount; i++)
             {
                 if (renderer.GetPopMaterial(i) is { } pop)
-                    Add(renderer, pop, matrix, tint);
+                    Stage(renderer, pop, matrix, tint);
             }
         }
     }
 
-    private void Add(CanvasRenderer renderer, Material? material, Matrix4x4 matrix, Color32 tint)
+    /// <summary>Moves a renderer's vertices into root space as one element, with its bounds and batch key.</summary>
+    private void Stage(CanvasRenderer renderer, Material? material, Matrix4x4 matrix, Color32 tint)
     {
         material = material is { IsDestroyed: false } ? material : Material.UiDefault;
         var texture = renderer.Texture is { IsDestroyed: false } own ? own : material.MainTexture ?? Texture2D.WhiteTexture;
         bool clip = renderer.HasRectClipping;
-        var clipRect = clip ? renderer.ClipRect : default;
-        var softness = clip ? renderer.ClippingSoftness : default;
-        if (!ReferenceEquals(material, m_Material) || !ReferenceEquals(texture, m_Texture) || clip != m_Clip ||
-            (clip && (clipRect != m_ClipRect || softness != m_Softness)))
-        {
-            Flush();
-            m_Material = material;
-            m_Texture = texture;
-            m_Clip = clip;
-            m_ClipRect = clipRect;
-            m_Softness = softness;
-            m_BatchVertexStart = m_VertexCount;
-            m_BatchIndexStart = m_IndexCount;
-        }
+        var key = new Key(material, texture, clip, clip ? renderer.ClipRect : default, clip ? renderer.ClippingSoftness : default);
         var vertices = renderer.Vertices;
         var indices = renderer.Indices;
-        EnsureCapacity(vertices.Length, indices.Length);
-        int baseIndex = m_VertexCount - m_BatchVertexStart;
+        if (vertices.Length == 0 || indices.Length == 0)
+            return;
+        EnsureStaging(vertices.Length, indices.Length);
+        var element = new Element
+        {
+            Key = KeyId(key),
+            VertexStart = m_StagedCount,
+            VertexCount = vertices.Length,
+            IndexStart = m_StagedIndexCount,
+            IndexCount = indices.Length,
+            Min = new Vector2(float.MaxValue),
+            Max = new Vector2(float.MinValue),
+            Order = m_ElementCount,
+        };
         bool white = tint == Color32.White;
         bool identity = matrix.IsIdentity;
         for (int i = 0; i < vertices.Length; i++)
@@ -148,27 +180,119 @@ internal sealed class CanvasBatch
                 v.Position = Vector3.Transform(v.Position, matrix);
             if (!white)
                 v.Color = Multiply(v.Color, tint);
-            m_Vertices[m_VertexCount++] = v;
+            var p = new Vector2(v.Position.X, v.Position.Y);
+            element.Min = Vector2.Min(element.Min, p);
+            element.Max = Vector2.Max(element.Max, p);
+            m_Staged[m_StagedCount++] = v;
         }
-        for (int i = 0; i < indices.Length; i++)
-            m_Indices[m_IndexCount++] = indices[i] + baseIndex;
+        indices.CopyTo(m_StagedIndices.AsSpan(m_StagedIndexCount));
+        m_StagedIndexCount += indices.Length;
+        if (m_ElementCount == m_Elements.Length)
+            Array.Resize(ref m_Elements, m_Elements.Length * 2);
+        m_Elements[m_ElementCount++] = element;
     }
 
-    private void Flush()
+    private int KeyId(Key key)
     {
-        if (m_Material == null || m_IndexCount == m_BatchIndexStart)
+        if (!m_KeyIds.TryGetValue(key, out int id))
+        {
+            id = m_Keys.Count;
+            m_Keys.Add(key);
+            m_KeyIds[key] = id;
+        }
+        return id;
+    }
+
+    /// <summary>Each element's depth: one above the deepest earlier element it overlaps with another key, equal with the same key.</summary>
+    private void AssignDepths()
+    {
+        var elements = m_Elements.AsSpan(0, m_ElementCount);
+        if (elements.IsEmpty)
             return;
-        m_Batches.Add(new Batch(m_Material, m_Texture!, m_Clip, m_ClipRect, m_Softness,
-            m_BatchVertexStart, m_VertexCount - m_BatchVertexStart, m_BatchIndexStart, m_IndexCount - m_BatchIndexStart));
-        m_Material = null;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (ref readonly var element in elements)
+        {
+            min = Vector2.Min(min, element.Min);
+            max = Vector2.Max(max, element.Max);
+        }
+        m_Grid.Begin(min, max);
+        for (int i = 0; i < elements.Length; i++)
+        {
+            ref var element = ref elements[i];
+            int depth = 0;
+            foreach (int j in m_Grid.Candidates(element.Min, element.Max))
+            {
+                ref readonly var earlier = ref elements[j];
+                if (earlier.Min.X >= element.Max.X || earlier.Max.X <= element.Min.X || earlier.Min.Y >= element.Max.Y || earlier.Max.Y <= element.Min.Y)
+                    continue;
+                depth = Math.Max(depth, earlier.Depth + (earlier.Key == element.Key ? 0 : 1));
+            }
+            element.Depth = depth;
+            m_Grid.Add(i, element.Min, element.Max);
+        }
+        elements.Sort(static (a, b) =>
+        {
+            int c = a.Depth.CompareTo(b.Depth);
+            if (c == 0)
+                c = a.Key.CompareTo(b.Key);
+            return c != 0 ? c : a.Order.CompareTo(b.Order);
+        });
+    }
+
+    /// <summary>Copies the sorted elements into the drawn arrays, one batch per run of equal keys.</summary>
+    private void Emit()
+    {
+        m_Batches.Clear();
+        m_VertexCount = 0;
+        m_IndexCount = 0;
+        EnsureCapacity(m_StagedCount, m_StagedIndexCount);
+        int batchKey = -1;
+        int batchVertexStart = 0;
+        int batchIndexStart = 0;
+        for (int e = 0; e < m_ElementCount; e++)
+        {
+            ref readonly var element = ref m_Elements[e];
+            if (element.Key != batchKey)
+            {
+                Flush(batchKey, batchVertexStart, batchIndexStart);
+                batchKey = element.Key;
+                batchVertexStart = m_VertexCount;
+                batchIndexStart = m_IndexCount;
+            }
+            int baseIndex = m_VertexCount - batchVertexStart;
+            m_Staged.AsSpan(element.VertexStart, element.VertexCount).CopyTo(m_Vertices.AsSpan(m_VertexCount));
+            m_VertexCount += element.VertexCount;
+            var source = m_StagedIndices.AsSpan(element.IndexStart, element.IndexCount);
+            for (int i = 0; i < source.Length; i++)
+                m_Indices[m_IndexCount++] = source[i] + baseIndex;
+        }
+        Flush(batchKey, batchVertexStart, batchIndexStart);
+    }
+
+    private void Flush(int keyId, int vertexStart, int indexStart)
+    {
+        if (keyId < 0 || m_IndexCount == indexStart)
+            return;
+        var key = m_Keys[keyId];
+        m_Batches.Add(new Batch(key.Material, key.Texture, key.Clip, key.ClipRect, key.Softness,
+            vertexStart, m_VertexCount - vertexStart, indexStart, m_IndexCount - indexStart));
+    }
+
+    private void EnsureStaging(int vertices, int indices)
+    {
+        if (m_StagedCount + vertices > m_Staged.Length)
+            Array.Resize(ref m_Staged, Math.Max(m_Staged.Length * 2, m_StagedCount + vertices));
+        if (m_StagedIndexCount + indices > m_StagedIndices.Length)
+            Array.Resize(ref m_StagedIndices, Math.Max(m_StagedIndices.Length * 2, m_StagedIndexCount + indices));
     }
 
     private void EnsureCapacity(int vertices, int indices)
     {
-        if (m_VertexCount + vertices > m_Vertices.Length)
-            Array.Resize(ref m_Vertices, Math.Max(m_Vertices.Length * 2, m_VertexCount + vertices));
-        if (m_IndexCount + indices > m_Indices.Length)
-            Array.Resize(ref m_Indices, Math.Max(m_Indices.Length * 2, m_IndexCount + indices));
+        if (vertices > m_Vertices.Length)
+            m_Vertices = new Vertex[Math.Max(m_Vertices.Length * 2, vertices)];
+        if (indices > m_Indices.Length)
+            m_Indices = new int[Math.Max(m_Indices.Length * 2, indices)];
     }
 
     private static Color32 Multiply(Color32 a, Color32 b) => new(

@@ -12,6 +12,7 @@ internal static class CanvasRenderPass
 {
     private static readonly Dictionary<Canvas, CanvasBatch> s_Batches = new();
     private static readonly List<Canvas> s_Roots = new();
+    private static readonly List<Canvas> s_Gone = new();
 
     /// <summary>The batch list of a sorting root, built or refreshed as needed.</summary>
     public static CanvasBatch BatchFor(Canvas canvas)
@@ -26,7 +27,7 @@ internal static class CanvasRenderPass
     {
         var projection = DrawSettings.PixelProjection(Screen.Width, Screen.Height);
         bool cleared = false;
-        foreach (var canvas in SortedRoots(c => IsOverlay(c.RootCanvas)))
+        foreach (var canvas in SortedRoots(null))
         {
             if (!cleared)
             {
@@ -40,19 +41,30 @@ internal static class CanvasRenderPass
     public static void DrawForCamera(Camera camera, IGraphicsDevice device, Matrix4x4 viewProjection)
     {
         var viewport = RectInt.Covering(camera.PixelRect);
-        foreach (var canvas in SortedRoots(c => SeenBy(c.RootCanvas, camera)))
+        foreach (var canvas in SortedRoots(camera))
             Draw(canvas, device, viewProjection, camera, viewport);
     }
 
     /// <summary>Drops the lists of canvases that are gone.</summary>
     public static void Prune()
     {
-        foreach (var canvas in s_Batches.Keys.Where(c => c.IsDestroyed || !c.IsActiveAndEnabled).ToArray())
+        foreach (var canvas in s_Batches.Keys)
+        {
+            if (canvas.IsDestroyed || !canvas.IsActiveAndEnabled)
+                s_Gone.Add(canvas);
+        }
+        foreach (var canvas in s_Gone)
+        {
+            s_Batches[canvas].Dispose();
             s_Batches.Remove(canvas);
+        }
+        s_Gone.Clear();
     }
 
     public static void Reset()
     {
+        foreach (var batch in s_Batches.Values)
+            batch.Dispose();
         s_Batches.Clear();
         s_Roots.Clear();
     }
@@ -65,8 +77,7 @@ internal static class CanvasRenderPass
         var root = Clipping.RootCanvasTransform(canvas.Transform) ?? canvas.Transform;
         var rootToWorld = root.LocalToWorldMatrix;
         var matrix = rootToWorld * projection;
-        var vertices = batch.Vertices;
-        var indices = batch.Indices;
+        var geometry = batch.Geometry;
         foreach (var b in batch.Batches)
         {
             var settings = new DrawSettings(b.Material, matrix, b.Texture);
@@ -77,12 +88,10 @@ internal static class CanvasRenderPass
                 settings.ClipSoftness = b.Softness;
                 settings.Scissor = Scissor(b.ClipRect, rootToWorld, camera, viewport);
             }
-            var v = vertices.Slice(b.VertexStart, b.VertexCount);
-            var i = indices.Slice(b.IndexStart, b.IndexCount);
             for (int pass = 0; pass < b.Material.PassCount; pass++)
             {
                 settings.Pass = pass;
-                device.Draw(v, i, settings);
+                device.Draw(geometry, b.VertexStart, b.VertexCount, b.IndexStart, b.IndexCount, settings);
             }
         }
     }
@@ -117,12 +126,14 @@ internal static class CanvasRenderPass
         _ => false,
     };
 
-    private static List<Canvas> SortedRoots(Func<Canvas, bool> include)
+    /// <summary>The sorting roots drawn with <paramref name="camera"/>, or the overlay ones for none.</summary>
+    private static List<Canvas> SortedRoots(Camera? camera)
     {
         s_Roots.Clear();
         foreach (var canvas in Canvas.AllCanvases)
         {
-            if (!canvas.IsDestroyed && canvas.IsActiveAndEnabled && canvas.IsSortingRoot && include(canvas))
+            if (!canvas.IsDestroyed && canvas.IsActiveAndEnabled && canvas.IsSortingRoot
+                && (camera == null ? IsOverlay(canvas.RootCanvas) : SeenBy(canvas.RootCanvas, camera)))
                 s_Roots.Add(canvas);
         }
         s_Roots.Sort(CompareSorting);

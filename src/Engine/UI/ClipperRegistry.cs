@@ -4,6 +4,7 @@ namespace Engine;
 public static class ClipperRegistry
 {
     private static readonly List<IClipper> s_Clippers = new();
+    private static readonly List<IClipper> s_Running = new();
 
     public static void Register(IClipper clipper)
     {
@@ -15,7 +16,10 @@ public static class ClipperRegistry
 
     public static void Cull()
     {
-        foreach (var clipper in s_Clippers.ToArray())
+        // A copy: clipping may enable or disable masks.
+        s_Running.Clear();
+        s_Running.AddRange(s_Clippers);
+        foreach (var clipper in s_Running)
         {
             try
             {
@@ -26,6 +30,7 @@ public static class ClipperRegistry
                 Log.Exception(e);
             }
         }
+        s_Running.Clear();
     }
 
     internal static void Reset() => s_Clippers.Clear();

@@ -57,14 +57,24 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     public virtual bool RaycastTarget
     {
         get => m_RaycastTarget;
-        set => m_RaycastTarget = value;
+        set
+        {
+            if (m_RaycastTarget != value)
+                GraphicRegistry.Version++;
+            m_RaycastTarget = value;
+        }
     }
 
     /// <summary>Shrinks (positive) or grows (negative) the hit area: left, bottom, right, top.</summary>
     public Vector4 RaycastPadding
     {
         get => m_RaycastPadding;
-        set => m_RaycastPadding = value;
+        set
+        {
+            if (m_RaycastPadding != value)
+                GraphicRegistry.Version++;
+            m_RaycastPadding = value;
+        }
     }
 
     public virtual Material DefaultMaterial => DefaultGraphicMaterial;

@@ -7,7 +7,9 @@ namespace Engine;
 /// an optional soft edge in canvas units, and culls those that fall wholly outside. Nested rectangle
 /// masks clip to their overlap. A canvas that overrides sorting in between stops the clipping; the
 /// graphic on the mask's own object is not clipped. Clipping is a scissor plus the UI shader's soft
-/// clip, so it costs no stencil and never breaks batching by itself.
+/// clip, so it costs no stencil and never breaks batching by itself. Clipping and culling are worked out
+/// again only when something they depend on may have changed (a transform, the hierarchy, what is drawn,
+/// the mask's targets or settings): an idle mask costs nothing.
 /// </summary>
 [RequireComponent(typeof(RectTransform))]
 [DisallowMultipleComponent]
@@ -17,6 +19,8 @@ public sealed class RectMask2D : UIBehaviour, IClipper, ICanvasRaycastFilter
     [SerializeField] private Vector2 m_Softness;
 
     private readonly HashSet<IClippable> m_ClipTargets = new();
+    private readonly List<IClippable> m_Clipping = new();
+    private (int, int, int) m_ClippedAt = (-1, -1, -1);
     private readonly List<RectMask2D> m_Clippers = new();
     private bool m_ShouldRecalculateClipRects = true;
     private bool m_ForceClip;
@@ -77,6 +81,8 @@ public sealed class RectMask2D : UIBehaviour, IClipper, ICanvasRaycastFilter
 
     public void PerformClipping()
     {
+        if (!m_ForceClip && !m_ShouldRecalculateClipRects && m_ClippedAt == SceneVersions())
+            return;
         if (m_ShouldRecalculateClipRects)
         {
             MaskUtilities.GetRectMasksForClip(this, m_Clippers);
@@ -84,7 +90,9 @@ public sealed class RectMask2D : UIBehaviour, IClipper, ICanvasRaycastFilter
         }
         var clipRect = Clipping.FindCullAndClipWorldRect(m_Clippers, out bool valid);
         bool changed = m_ForceClip || clipRect != m_LastClipRect || valid != m_LastValid;
-        foreach (var target in m_ClipTargets.ToArray())
+        m_Clipping.Clear();
+        m_Clipping.AddRange(m_ClipTargets);
+        foreach (var target in m_Clipping)
         {
             if (target is EngineObject { IsDestroyed: true })
             {
@@ -98,10 +106,15 @@ public sealed class RectMask2D : UIBehaviour, IClipper, ICanvasRaycastFilter
             }
             target.Cull(clipRect, valid);
         }
+        m_Clipping.Clear();
         m_LastClipRect = clipRect;
         m_LastValid = valid;
         m_ForceClip = false;
+        // Culling may itself change what is drawn; the versions are taken once it is done.
+        m_ClippedAt = SceneVersions();
     }
+
+    private static (int, int, int) SceneVersions() => (Transform.RectWorldVersion, Transform.HierarchyVersion, CanvasRenderer.Version);
 
     public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera) =>
         !IsActiveAndEnabled || RectTransformUtility.RectangleContainsScreenPoint(RectTransform, screenPoint, eventCamera, m_Padding);

@@ -98,6 +98,23 @@ public static class RectTransformUtility
         return Rect.MinMax(min.X, min.Y, max.X, max.Y);
     }
 
+    /// <summary>The box around a rectangle's own corners (not those of its children), in the space of <paramref name="root"/>.</summary>
+    public static Bounds CalculateRelativeRectBounds(Transform root, RectTransform rect)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rect.GetWorldCorners(corners);
+        var toRoot = root.WorldToLocalMatrix;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var corner in corners)
+        {
+            var p = Vector3.Transform(corner, toRoot);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        return Bounds.FromMinMax(min, max);
+    }
+
     /// <summary>The box around a child's rectangles (its own and those below), in the space of <paramref name="root"/>.</summary>
     public static Bounds CalculateRelativeRectTransformBounds(Transform root, Transform child)
     {

@@ -141,6 +141,21 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
 
     public void StopMovement() => m_Velocity = Vector2.Zero;
 
+    /// <summary>
+    /// Moves the content as if it had always been <paramref name="delta"/> further: a drag in progress and the
+    /// coasting carry on from there without a jump or a burst of speed. For views that grow or shrink content
+    /// before what is shown and keep what is shown in place.
+    /// </summary>
+    public void ShiftContent(Vector2 delta)
+    {
+        if (m_Content == null || !float.IsFinite(delta.X) || !float.IsFinite(delta.Y) || delta == Vector2.Zero)
+            return;
+        m_Content.AnchoredPosition += delta;
+        m_ContentStartPosition += delta;
+        m_PrevPosition += delta;
+        UpdateBounds();
+    }
+
     public virtual void OnInitializePotentialDrag(PointerEventData eventData)
     {
         if (eventData.Button == PointerEventData.InputButton.Left)
@@ -314,7 +329,8 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
             m_ContentBounds = default;
             return;
         }
-        var bounds = RectTransformUtility.CalculateRelativeRectTransformBounds(ViewRect, m_Content);
+        // The content's own rectangle: what hangs outside it does not scroll it.
+        var bounds = RectTransformUtility.CalculateRelativeRectBounds(ViewRect, m_Content);
         m_ContentBounds = FitToView(bounds.Center, bounds.Size, m_ViewBounds.Size, m_Content.Pivot);
     }
 

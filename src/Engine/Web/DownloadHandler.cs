@@ -1,7 +1,8 @@
 namespace Engine;
 
 /// <summary>
-/// Receives a request's answer on the main thread, in this order: the content length once (when the
+/// Receives a request's answer on the main thread (or on the request's worker, see
+/// <see cref="ReceivesOnWorker"/>), in this order: the content length once (when the
 /// server states it) before any data, then the data in chunks that are never empty, then the end of
 /// the content, all before the request is done. Returning false from <see cref="ReceiveData"/> aborts
 /// the request. Bodies of error answers (status 400 or more) reach only handlers that
@@ -25,6 +26,13 @@ public abstract class DownloadHandler : IDisposable
     public bool IsDone { get; private set; }
 
     public float Progress => GetProgress();
+
+    /// <summary>
+    /// Whether the hooks run on the request's worker as the bytes arrive, instead of on the main thread at
+    /// the start of the next frame: for handlers that write to disk and must not wait for frames. Such a
+    /// handler is called from that worker and from the main thread (<see cref="Dispose"/>), so it locks.
+    /// </summary>
+    protected internal virtual bool ReceivesOnWorker => false;
 
     /// <summary>Whether the body of an error answer is passed on (a memory buffer keeps it for the message; a file writer should not).</summary>
     protected internal virtual bool AcceptsErrorBody => false;

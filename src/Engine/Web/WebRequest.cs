@@ -5,7 +5,8 @@ namespace Engine;
 
 /// <summary>
 /// An HTTP request, sent on a worker and polled from the main thread: what arrives is handed to the
-/// download handler at the start of a frame, in order, and <see cref="IsDone"/> turns true there,
+/// download handler at the start of a frame, in order (or at once on the worker, for a handler that
+/// <see cref="DownloadHandler.ReceivesOnWorker"/>), and <see cref="IsDone"/> turns true there,
 /// never within the call that sends. A transport failure, a time-out, an abort, a refused
 /// certificate or a status of 400 or more sets <see cref="Error"/>; <see cref="ResponseCode"/> stays 0
 /// when no answer arrived. The answer is never decompressed on the way.
@@ -26,6 +27,7 @@ public sealed class WebRequest : IDisposable
     private bool m_Sent;
     private bool m_Disposed;
     private bool m_HandlerTakesBody = true;
+    private bool m_HandlerOnWorker;
     private string? m_FailureAtSend;
     private string m_Reason = string.Empty;
 
@@ -122,6 +124,7 @@ public sealed class WebRequest : IDisposable
             m_FailureAtSend = "Unsupported URL: " + Url;
             return operation.Started();
         }
+        m_HandlerOnWorker = DownloadHandler?.ReceivesOnWorker == true;
         m_Arrivals = Channel.CreateBounded<Arrival>(new BoundedChannelOptions(QueuedChunks) { SingleReader = true, SingleWriter = true });
         var client = uri.Scheme == Uri.UriSchemeHttps && CertificateHandler != null ? WebTransport.ForCertificates(CertificateHandler) : null;
         _ = Task.Run(() => Transfer(uri, client, m_Arrivals.Writer, m_Cancel.Token));
@@ -188,24 +191,18 @@ public sealed class WebRequest : IDisposable
         switch (arrival)
         {
             case Arrival.Answer answer:
-                ResponseCode = answer.Status;
-                m_Reason = answer.Reason;
-                m_ResponseHeaders = answer.Headers;
-                m_HandlerTakesBody = answer.Status < 400 || DownloadHandler?.AcceptsErrorBody == true;
-                DownloadHandler?.NoteResponseCode(answer.Status);
-                if (answer.Length is ulong length && m_HandlerTakesBody)
-                    Guard(() => DownloadHandler?.DeliverContentLength(length));
+                if (!m_HandlerOnWorker)
+                    TakeAnswer(answer);
                 break;
             case Arrival.Chunk chunk:
-                DownloadedBytes += (ulong)chunk.Data.Length;
-                if (m_HandlerTakesBody && DownloadHandler != null && !Guard(() => DownloadHandler.DeliverData(chunk.Data)))
-                {
-                    m_Cancel.Cancel();
-                    Fail(WebRequestResult.DataProcessingError, "The download handler refused the data");
-                }
+                if (!TakeChunk(chunk.Data))
+                    Refuse();
+                break;
+            case Arrival.Refused:
+                Refuse();
                 break;
             case Arrival.End:
-                if (m_HandlerTakesBody)
+                if (m_HandlerTakesBody && !m_HandlerOnWorker)
                     Guard(() => DownloadHandler?.DeliverComplete());
                 if (ResponseCode >= 400)
                     Fail(WebRequestResult.ProtocolError, $"HTTP/1.1 {ResponseCode} {m_Reason}".TrimEnd());
@@ -216,6 +213,31 @@ public sealed class WebRequest : IDisposable
                 Fail(WebRequestResult.ConnectionError, failure.Message);
                 break;
         }
+    }
+
+    /// <summary>The status and headers, and the content length for the handler (main thread, or the worker for a handler that receives there).</summary>
+    private void TakeAnswer(Arrival.Answer answer)
+    {
+        ResponseCode = answer.Status;
+        m_Reason = answer.Reason;
+        m_ResponseHeaders = answer.Headers;
+        m_HandlerTakesBody = answer.Status < 400 || DownloadHandler?.AcceptsErrorBody == true;
+        DownloadHandler?.NoteResponseCode(answer.Status);
+        if (answer.Length is ulong length && m_HandlerTakesBody)
+            Guard(() => DownloadHandler?.DeliverContentLength(length));
+    }
+
+    /// <summary>Counts a chunk and hands it to the handler; false when the handler refused it.</summary>
+    private bool TakeChunk(byte[] data)
+    {
+        DownloadedBytes += (ulong)data.Length;
+        return !m_HandlerTakesBody || DownloadHandler == null || Guard(() => DownloadHandler.DeliverData(data));
+    }
+
+    private void Refuse()
+    {
+        m_Cancel.Cancel();
+        Fail(WebRequestResult.DataProcessingError, "The download handler refused the data");
     }
 
     private bool Guard(Func<bool> call)
@@ -262,6 +284,8 @@ public sealed class WebRequest : IDisposable
             using var response = await (own ?? WebTransport.Shared).SendAsync(message, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
             var answer = new Arrival.Answer((long)response.StatusCode, response.ReasonPhrase ?? string.Empty, HeadersOf(response),
                 response.Content.Headers.ContentLength is long n ? (ulong)n : null);
+            if (m_HandlerOnWorker)
+                TakeAnswer(answer);
             await writer.WriteAsync(answer, cancel).ConfigureAwait(false);
             await using var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
             var buffer = new byte[ChunkBytes];
@@ -271,8 +295,19 @@ public sealed class WebRequest : IDisposable
                 int read = await body.ReadAsync(buffer, idle.Token).ConfigureAwait(false);
                 if (read == 0)
                     break;
-                await writer.WriteAsync(new Arrival.Chunk(buffer.AsSpan(0, read).ToArray()), cancel).ConfigureAwait(false);
+                byte[] data = buffer.AsSpan(0, read).ToArray();
+                if (!m_HandlerOnWorker)
+                {
+                    await writer.WriteAsync(new Arrival.Chunk(data), cancel).ConfigureAwait(false);
+                }
+                else if (cancel.IsCancellationRequested || !TakeChunk(data))
+                {
+                    await writer.WriteAsync(new Arrival.Refused(), cancel).ConfigureAwait(false);
+                    return;
+                }
             }
+            if (m_HandlerOnWorker && m_HandlerTakesBody && !cancel.IsCancellationRequested)
+                Guard(() => DownloadHandler?.DeliverComplete());
             await writer.WriteAsync(new Arrival.End(), cancel).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested)
@@ -347,6 +382,7 @@ public sealed class WebRequest : IDisposable
         public sealed record Answer(long Status, string Reason, Dictionary<string, string> Headers, ulong? Length) : Arrival;
         public sealed record Chunk(byte[] Data) : Arrival;
         public sealed record End : Arrival;
+        public sealed record Refused : Arrival;
         public sealed record Failure(string Message) : Arrival;
     }
 }

@@ -210,6 +210,67 @@ public sealed class EventSystemTests : IDisposable
         Assert.Equal(new[] { "button enter", "button down", "button up", "button click", "button exit" }, m_Log);
     }
 
+    [Fact]
+    public void APointerOverAGuiWindowDoesNotReachTheUiBelowIt()
+    {
+        var button = Add<Image>("button", 0, 0, 200);
+        Handler(button.SceneObject);
+        // A window over the button's lower half (GUI rows 860 to 960 of the 960-pixel screen).
+        new SceneObject("gui").AddComponent<WindowDrawer>();
+        Settle();
+
+        Frame(new Vector2(50, 50), false);
+        Frame(new Vector2(50, 50), true);
+        Frame(new Vector2(50, 50), false);
+        Assert.Empty(m_Log);
+        Frame(new Vector2(50, 150), false);
+        Frame(new Vector2(50, 150), true);
+        Frame(new Vector2(50, 150), false);
+        Assert.Equal(new[] { "button enter", "button down", "button up", "button click" }, m_Log);
+    }
+
+    private sealed class WindowDrawer : GuiBehaviour
+    {
+        protected override void OnGUI() => GUI.Window(1, new Rect(0, 860, 300, 100), _ => { }, "over");
+    }
+
+    [Fact]
+    public void An_unmoved_pointer_over_an_unchanged_screen_is_not_cast_again_but_a_change_under_it_is_seen()
+    {
+        var counter = m_Root.AddComponent<CountingRaycaster>();
+        var image = Add<Image>("button", 100, 100, 50);
+        Handler(image.SceneObject);
+        Settle();
+        Frame(new Vector2(120, 120), false);
+        m_Engine.Step();
+        int casts = counter.Casts;
+
+        for (int i = 0; i < 10; i++)
+            m_Engine.Step();
+        Assert.Equal(casts, counter.Casts);
+
+        image.RectTransform.AnchoredPosition = new Vector2(300, 300);
+        m_Engine.Step();
+        Assert.Equal(casts + 1, counter.Casts);
+        image.RectTransform.AnchoredPosition = new Vector2(100, 100);
+        m_Engine.Step();
+        image.RaycastTarget = false;
+        m_Engine.Step();
+        Assert.Equal(new[] { "button enter", "button exit", "button enter", "button exit" }, m_Log);
+    }
+
+    /// <summary>A caster that hits nothing and counts its casts.</summary>
+    private sealed class CountingRaycaster : BaseRaycaster
+    {
+        public int Casts { get; private set; }
+
+        public override Camera? EventCamera => null;
+
+        public override bool HitsFollowSceneVersions => true;
+
+        public override void Raycast(PointerEventData eventData, List<RaycastResult> results) => Casts++;
+    }
+
     private class Recorder : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
     {
         public List<string>? Log { get; set; }

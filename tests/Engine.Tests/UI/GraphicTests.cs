@@ -108,9 +108,33 @@ public sealed class GraphicTests : IDisposable
         Assert.Equal(40, draw.Vertices.Length);
 
         m_Ui.Add<Image>("other", 0, 50, 10, 10).Sprite = Sprite.Create(b);
-        m_Ui.Add<Image>("back", 0, 60, 10, 10).Sprite = Sprite.Create(a);
+        var back = m_Ui.Add<Image>("back", 0, 60, 10, 10);
+        back.Sprite = Sprite.Create(a);
+        m_Ui.Step();
+        Assert.Equal(new[] { a, b }, m_Ui.Device.Draws.Select(d => d.Texture));
+
+        // Over the other texture's draw, the third image must come after it: a batch of its own.
+        back.RectTransform.AnchoredPosition = new Vector2(5, 55);
         m_Ui.Step();
         Assert.Equal(new[] { a, b, a }, m_Ui.Device.Draws.Select(d => d.Texture));
+    }
+
+    [Fact]
+    public void RowsOfIconAndLabelOverABackgroundCostADrawPerTexture()
+    {
+        var panel = UiFixture.Texture(name: "panel");
+        var icons = UiFixture.Texture(name: "icons");
+        var glyphs = UiFixture.Texture(name: "glyphs");
+        for (int row = 0; row < 8; row++)
+        {
+            var background = m_Ui.Add<Image>("row" + row, 0, row * 30, 200, 28);
+            background.Sprite = Sprite.Create(panel);
+            m_Ui.Add<Image>("icon" + row, 2, 2, 24, 24, background.Transform).Sprite = Sprite.Create(icons);
+            m_Ui.Add<Image>("label" + row, 30, 4, 160, 20, background.Transform).Sprite = Sprite.Create(glyphs);
+        }
+        m_Ui.Step();
+        Assert.Equal(new[] { "panel", "icons", "glyphs" }, m_Ui.Device.Draws.Select(d => d.Texture.Name));
+        Assert.Equal(8 * 4, m_Ui.Device.Draws[1].Vertices.Length);
     }
 
     [Fact]

@@ -98,6 +98,53 @@ public sealed class ScrollAndSelectableTests : IDisposable
     }
 
     [Fact]
+    public void OnlyTheContentsOwnRectangleSetsTheRangeNotAChildHangingOutOfIt()
+    {
+        var scroll = MakeScrollView();
+        var hanging = SceneObject.CreateUI("hanging", scroll.Content).RectTransform!;
+        hanging.AnchorMin = hanging.AnchorMax = Vector2.Zero;
+        hanging.Pivot = new Vector2(0, 1);
+        hanging.SizeDelta = new Vector2(200, 3000);
+        scroll.Content!.AnchoredPosition = new Vector2(0, 1500);
+        m_Engine.Host.RunUntil(() => scroll.Velocity == Vector2.Zero && MathF.Abs(scroll.Content.AnchoredPosition.Y - 1000f) < 0.5f, 600);
+        Assert.Equal(1000f, scroll.Content.AnchoredPosition.Y, 0);
+    }
+
+    [Fact]
+    public void AShiftedContentCarriesOnWithTheDragFromItsNewPlace()
+    {
+        var scroll = MakeScrollView();
+        Mouse(100, 300, false);
+        Mouse(100, 300, true);
+        Mouse(100, 400, true);
+        float dragged = scroll.Content!.AnchoredPosition.Y;
+        scroll.ShiftContent(new Vector2(0, 250));
+        Mouse(100, 450, true);
+        Assert.Equal(dragged + 250f + 50f, scroll.Content.AnchoredPosition.Y, 2);
+        Assert.InRange(scroll.Velocity.Y, 0f, 100f * 60f);
+    }
+
+    [Fact]
+    public void AListenerMayRemoveItselfOrAddAnotherWhileTheEventIsCalled()
+    {
+        var calls = new List<string>();
+        var changed = new UIEvent<int>();
+        Action<int>? once = null;
+        once = v =>
+        {
+            calls.Add("once " + v);
+            changed.RemoveListener(once!);
+            changed.AddListener(w => calls.Add("later " + w));
+        };
+        changed.AddListener(once);
+        changed.AddListener(v => calls.Add("always " + v));
+        changed.Invoke(1);
+        changed.Invoke(2);
+        Assert.Equal(new[] { "once 1", "always 1", "always 2", "later 2" }, calls);
+        Assert.Equal(2, changed.ListenerCount);
+    }
+
+    [Fact]
     public void TheWheelScrollsTheContent()
     {
         var scroll = MakeScrollView();

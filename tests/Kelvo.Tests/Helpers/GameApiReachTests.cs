@@ -39,6 +39,12 @@ public sealed class GameApiReachTests : IDisposable
         enter.AddComponent<KImage>();
         enter.AddComponent<KEnterButton>();
         GameHandles.Set("Unit", new SceneObject("Unit"));
+        GameHandles.Set("Dynamic", SceneObject.CreateUI("Dynamic", ui).AddComponent<DynamicScrollRect>());
+        var overlay = GameHandles.Set("Overlay", SceneObject.CreateUI("Overlay", ui));
+        overlay.AddComponent<EventPicker>();
+        overlay.AddComponent<EventPasser>();
+        overlay.AddComponent<EventPassOver>();
+        GameHandles.Set("Animated", new SceneObject("Animated")).AddComponent<Engine.Animation>().Clip = new AnimationClip("idle");
         Directory.CreateDirectory(Path.Combine(KelvoConfig.PATH_UPDATE, "world_data"));
         foreach (string file in new[] { "tree.gd", "hill.gd", "water.gd" })
             File.WriteAllBytes(Path.Combine(KelvoConfig.PATH_UPDATE, "world_data", file), new byte[] { 0, 0, 0, 0 });
@@ -75,6 +81,11 @@ public sealed class GameApiReachTests : IDisposable
         call('GameLuaHelper', 'AddButtonCmp', H('Image'), nop)
         call('GameLuaHelper', 'AddButton', H('Rich'), nop)
         call('GameLuaHelper', 'SetScrollRelease', H('Scroll'), true, 1)
+        call('GameLuaHelper', 'AddXUScrollListener', H('Dynamic'), function(x, y) end)
+        call('GameLuaHelper', 'AddDynamicScrollListener', H('Dynamic'), function(x, y) end, function(x, y) end, nop)
+        call('GameLuaHelper', 'AttachEventPicker', H('Overlay'), H('Unit'), nil, H('Image'))
+        call('GameLuaHelper', 'AttachEventPasser', H('Overlay'), H('Unit'), nil, H('Image'), H('Image'))
+        call('GameLuaHelper', 'AttachEventPassOver', H('Overlay'), nop)
 
         local static = call('GameLuaHelper', 'CreateStaticObject', 'Pools')
         local child = call('GameLuaHelper', 'CreateSceneObject', 'Marker', static)
@@ -85,6 +96,9 @@ public sealed class GameApiReachTests : IDisposable
         call('GameLuaHelper', 'SetDarkPanel', H('Panel'), true)
         call('GameLuaHelper', 'SetTyperEffectState', H('Typer'), false)
         call('GameLuaHelper', 'ActiveRenderBlur', H('Blur'), false)
+        call('GameLuaHelper', 'SetAnimationState', H('Animated'), true)
+        call('GameLuaHelper', 'PlayAnimation', H('Animated'))
+        call('GameLuaHelper', 'PlayAnimation', H('Unit'), 'bounce')
         call('GameLuaHelper', 'MoveSandboxBezier', H('Unit'), { x = 4, y = 0, z = 0 }, { 0.5, 0.2 }, 1, 0)
         call('GameLuaHelper', 'OpenVideoView', 'cg1', nop)
 

@@ -62,6 +62,27 @@ public sealed class HotUpdateTests : IClassFixture<PortalFixture>, IDisposable
     }
 
     [Fact]
+    public async Task ALaneGoesOnToItsNextFileWithoutWaitingForAFrame()
+    {
+        using var scope = new FrameworkScope();
+        Kelvo.Timer.KelvoTimer.Init();
+        using var http = new HttpClient();
+        string answer = await http.GetStringAsync(m_Server.PortalUrl + "/env/init?os=2&version=" + StartupHarness.INSTALLED_VERSION);
+        Assert.True(EnvironmentAnswer.TryParse(answer, out var environment, out string problem), problem);
+        var update = new UpdateResource();
+
+        update.Start(environment!.Data, threadCount: 1);
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (update.FinishCount < update.AllCount && waited.Elapsed < TimeSpan.FromSeconds(60))
+            await Task.Delay(5);
+        update.StopAllDownload();
+
+        Assert.Equal(m_Server.FileCount, update.AllCount);
+        Assert.Equal(update.AllCount, update.FinishCount);
+        Assert.Equal(0, Time.FrameCount);
+    }
+
+    [Fact]
     public void ProgressAndSizesAreShownWhileDownloading()
     {
         m_Server.Portal.Faults.Set(PortalFault.Trickle, true, "/res/bundle/" + PortalFixture.LARGE_BUNDLE);

@@ -116,7 +116,7 @@ internal static unsafe class LuaNative
         if (lua_type(L, index) != (int)LuaType.String)
             return null;
         IntPtr p = lua_tolstring(L, index, out nuint len);
-        return Encoding.UTF8.GetString((byte*)p, checked((int)len));
+        return LuaStringCache.Get(new ReadOnlySpan<byte>((byte*)p, checked((int)len)));
     }
 
     /// <summary>The bytes of the string at the index, or null when the value is not a string.</summary>

@@ -97,9 +97,12 @@ public partial class KScrollRect
         {
             Glide();
         }
-        else if (!_inBack)
+        else if (!_inBack && m_InBoundsAt != RectTransform.PlacementVersion)
         {
+            // Checked again only once something has moved: an idle list in bounds costs nothing.
             TweenBack(false);
+            if (!_inBack)
+                m_InBoundsAt = RectTransform.PlacementVersion;
         }
     }
 

@@ -76,17 +76,8 @@ public partial class KScrollRect
             m_ContentBounds = default;
             return;
         }
-        m_Content.GetWorldCorners(m_Corners);
-        var toView = view.WorldToLocalMatrix;
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        foreach (var corner in m_Corners)
-        {
-            var p = Vector3.Transform(corner, toView);
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
-        }
-        m_ContentBounds = ScrollRect.FitToView((min + max) * 0.5f, max - min, m_ViewBounds.Size, m_Content.Pivot);
+        var box = RectTransformUtility.CalculateRelativeRectBounds(view, m_Content);
+        m_ContentBounds = ScrollRect.FitToView(box.Center, box.Size, m_ViewBounds.Size, m_Content.Pivot);
     }
 
     /// <summary>

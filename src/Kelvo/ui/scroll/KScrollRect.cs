@@ -54,9 +54,9 @@ public partial class KScrollRect : KUIBehaviour, IPointerDownHandler, IPointerUp
     private Bounds m_ContentBounds;
     private Bounds m_ViewBounds;
     private bool m_Dragging;
+    private int m_InBoundsAt = -1;
     private bool m_IsEnable;
 
-    private readonly Vector3[] m_Corners = new Vector3[4];
     private Action<PointerEventData>? m_ScrollBeginDragAction;
     private Action<PointerEventData>? m_ScrollDragAction;
     private Action<PointerEventData>? m_ScrollEndDragAction;

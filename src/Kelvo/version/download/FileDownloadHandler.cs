@@ -6,9 +6,12 @@ namespace Kelvo.Network;
 /// The engine download handler of one file transfer: it takes the answer only when it continues the
 /// temporary file (checked against the request's status and Content-Range once the headers are in), appends
 /// the data to it, and at the end of the content replaces the target with it if its length and MD5 match.
+/// It receives on the request's worker as the bytes arrive, so a transfer never waits for a frame; its hooks
+/// and the main thread's <see cref="Close"/> take turns under one lock.
 /// </summary>
 public sealed class FileDownloadHandler : DownloadHandlerScript
 {
+    private readonly object m_Lock = new();
     private readonly ResumableFile m_File;
     private WebRequest? m_Request;
 
@@ -39,38 +42,67 @@ public sealed class FileDownloadHandler : DownloadHandlerScript
     public string Error => m_File.Error;
 
     /// <summary>Opens (or resumes) the temporary file; false when the disk refuses.</summary>
-    public bool Open() => m_File.Open();
+    public bool Open()
+    {
+        lock (m_Lock)
+            return m_File.Open();
+    }
+
+    /// <summary>Called once the file has been verified and moved, or has failed or been closed, on a pool thread.</summary>
+    public Action? Ended
+    {
+        get => m_File.Ended;
+        set => m_File.Ended = value;
+    }
 
     /// <summary>The request whose status and headers decide whether its answer continues the file.</summary>
     public void Attach(WebRequest request) => m_Request = request;
 
     /// <summary>Verifies and moves a temporary file that is already whole, without a request (see <see cref="IsFinish"/>).</summary>
-    public void CommitWithoutRequest() => m_File.Commit();
+    public void CommitWithoutRequest()
+    {
+        lock (m_Lock)
+            m_File.Commit();
+    }
 
     /// <summary>Stops writing; the temporary file is deleted unless <paramref name="keep"/>.</summary>
-    public void Close(bool keep = false) => m_File.Close(keep);
+    public void Close(bool keep = false)
+    {
+        lock (m_Lock)
+            m_File.Close(keep);
+    }
 
     public override void Dispose()
     {
-        m_File.Close(keep: false);
+        Close(keep: false);
         base.Dispose();
     }
 
-    protected override void ReceiveContentLengthHeader(ulong contentLength) => Accept((long)Math.Min(contentLength, long.MaxValue));
+    protected override bool ReceivesOnWorker => true;
+
+    protected override void ReceiveContentLengthHeader(ulong contentLength)
+    {
+        lock (m_Lock)
+            Accept((long)Math.Min(contentLength, long.MaxValue));
+    }
 
     protected override bool ReceiveData(byte[] data, int dataLength)
     {
         if (data == null || dataLength <= 0 || dataLength > data.Length)
             return false;
-        return Accept(-1) && m_File.Append(data, dataLength);
+        lock (m_Lock)
+            return Accept(-1) && m_File.Append(data, dataLength);
     }
 
     protected override void CompleteContent()
     {
-        if (Accept(-1))
-            m_File.Commit();
-        else
-            m_File.Close(keep: false);
+        lock (m_Lock)
+        {
+            if (Accept(-1))
+                m_File.Commit();
+            else
+                m_File.Close(keep: false);
+        }
     }
 
     protected override float GetProgress() => FileLength > 0 ? Math.Min(1f, downloadedLength / (float)FileLength) : 1f;

@@ -11,8 +11,9 @@ namespace Kelvo.Network;
 /// never resumed. Received bytes are written and hashed by a writer task of this file, so the thread that
 /// takes the answer never waits for the disk (unless a few megabytes are already queued); the target is
 /// replaced only by a temporary file whose length and MD5 match what the manifest promised.
-/// The main thread calls <see cref="Open"/>, <see cref="Accept"/>, <see cref="Append"/>, <see cref="Commit"/>
-/// and <see cref="Close"/>; <see cref="IsFinish"/> and <see cref="Error"/> may be read from any thread.
+/// One thread at a time calls <see cref="Open"/>, <see cref="Accept"/>, <see cref="Append"/>, <see cref="Commit"/>
+/// and <see cref="Close"/> (the download handler serialises them); <see cref="IsFinish"/> and <see cref="Error"/>
+/// may be read from any thread.
 /// </summary>
 internal sealed class ResumableFile
 {
@@ -51,6 +52,12 @@ internal sealed class ResumableFile
         Code = code;
         Length = length;
     }
+
+    /// <summary>
+    /// Called once the writer has ended the file (verified and moved, kept, or dropped), on a pool thread of its
+    /// own, so that whoever waits for the writer (<see cref="Close"/>) never waits for what the callback does.
+    /// </summary>
+    public Action? Ended { get; set; }
 
     public string TargetPath { get; }
 
@@ -276,6 +283,8 @@ internal sealed class ResumableFile
             CloseStream();
             DeleteTemp();
         }
+        if (Ended is { } ended)
+            ThreadPool.QueueUserWorkItem(_ => ended());
     }
 
     private void End()

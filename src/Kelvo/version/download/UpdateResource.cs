@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Kelvo;
 using Kelvo.Network;
+using Kelvo.Timer;
 
 namespace Version;
 
@@ -12,8 +13,13 @@ namespace Version;
 /// missing or of the wrong length), downloads them on parallel lanes into the update store, and records each
 /// completed file at once: its record is updated and a save of the preferences "bundle" and "lua" is started
 /// (on a worker, at most every 0.2 s, so the lanes never wait for the disk), so an interrupted update resumes
-/// where it stopped. Stopping waits until the records are on disk. The completion lock guards the records
-/// against that worker; the hand-out lock guards the list of items.
+/// where it stopped. Stopping waits until the records are on disk.
+/// <para>
+/// A lane starts its next file as soon as one is verified, on the thread that verified it, so files do not
+/// wait for frames; the transfers are polled once a frame on the main thread for progress and failures. The
+/// completion lock guards the records, the lane sizes and the running transfers; the hand-out lock guards the
+/// list of items. They are never held together.
+/// </para>
 /// </summary>
 public sealed class UpdateResource
 {
@@ -39,13 +45,16 @@ public sealed class UpdateResource
     private readonly Dictionary<(FolderType, string), long> m_DownloadSizeMap = new();
     private long[] m_InDownloadSizeArray = Array.Empty<long>();
     private readonly List<FileDownloader> m_DownloaderPool = new();
+    private readonly List<FileDownloader> m_Polled = new();
     private readonly RecordSaver m_RecordSaver;
     private bool m_Stopped;
     private bool m_RecordsChanged;
 
     public UpdateResource() => m_RecordSaver = new RecordSaver(WriteRecords);
 
-    public int FinishCount { get; private set; }
+    private int m_FinishCount;
+
+    public int FinishCount => Volatile.Read(ref m_FinishCount);
 
     public int AllCount { get; private set; }
 
@@ -60,7 +69,7 @@ public sealed class UpdateResource
         m_Stopped = false;
         m_DownloadUrl = (data?["updateUrl"] as JsonValue)?.TryGetValue(out string? url) == true ? url.TrimEnd('/') : string.Empty;
         m_StartIndex = 0;
-        FinishCount = 0;
+        m_FinishCount = 0;
         DownloadAllSize = 0;
         m_FinishDownloadSize = 0;
         m_DownloadSizeMap.Clear();
@@ -160,10 +169,26 @@ public sealed class UpdateResource
     {
         int lanes = Math.Max(1, threadCount);
         m_InDownloadSizeArray = new long[lanes];
+        ReservePoolThreads(lanes);
+        KelvoTimer.AddFrame(this, PollTransfers, 1, false);
         for (int lane = 0; lane < lanes; lane++)
             Download(lane);
     }
 
+    /// <summary>
+    /// Each lane keeps a pool thread busy on disk writes (its file's writer) besides its transfer. Below that many
+    /// threads the pool adds them only slowly (about two a second), and the lanes wait for threads instead of
+    /// bytes: the update then took twice as long as the transfers alone.
+    /// </summary>
+    private static void ReservePoolThreads(int lanes)
+    {
+        ThreadPool.GetMinThreads(out int workers, out int completion);
+        int wanted = Environment.ProcessorCount + 2 * lanes;
+        if (workers < wanted)
+            ThreadPool.SetMinThreads(wanted, completion);
+    }
+
+    /// <summary>Starts the next item on <paramref name="lane"/>; any thread.</summary>
     private void Download(int lane)
     {
         DownloadItem item;
@@ -176,12 +201,19 @@ public sealed class UpdateResource
         string name = item.name!;
         long length = m_DownloadSizeMap[(item.fType, name)];
         var downloader = new FileDownloader();
-        m_DownloaderPool.Add(downloader);
-        downloader.Download(UrlOf(item.fType, name), TargetOf(item.fType, name), item.value!, length,
-            () => Completed(lane, item, length, downloader),
-            (_, fraction, _) => Interlocked.Exchange(ref m_InDownloadSizeArray[lane], (long)(length * (double)fraction)));
+        lock (m_FinishLock)
+        {
+            // A stop between the hand-out and here has already stopped every transfer it could see.
+            if (m_Stopped)
+                return;
+            m_DownloaderPool.Add(downloader);
+            downloader.Download(UrlOf(item.fType, name), TargetOf(item.fType, name), item.value!, length,
+                () => Completed(lane, item, length, downloader),
+                (_, fraction, _) => Interlocked.Exchange(ref m_InDownloadSizeArray[lane], (long)(length * (double)fraction)));
+        }
     }
 
+    /// <summary>A verified file: recorded, and its lane goes on with the next item at once (on the thread that verified it).</summary>
     private void Completed(int lane, DownloadItem item, long length, FileDownloader downloader)
     {
         lock (m_FinishLock)
@@ -192,15 +224,29 @@ public sealed class UpdateResource
             m_RecordsChanged = true;
             m_RecordSaver.Request();
             m_FinishDownloadSize += length;
-            FinishCount++;
+            Interlocked.Increment(ref m_FinishCount);
             m_InDownloadSizeArray[lane] = 0;
             m_DownloaderPool.Remove(downloader);
         }
         Download(lane);
     }
 
+    /// <summary>Main thread, once a frame: the running transfers report progress and failures (a failure stops the update).</summary>
+    private void PollTransfers(float dt)
+    {
+        lock (m_FinishLock)
+        {
+            m_Polled.Clear();
+            m_Polled.AddRange(m_DownloaderPool);
+        }
+        foreach (var downloader in m_Polled)
+            downloader.Poll(dt);
+        m_Polled.Clear();
+    }
+
     private void Stop(bool keepPartial)
     {
+        KelvoTimer.Remove(this);
         lock (m_ItemLock)
             m_Stopped = true;
         lock (m_FinishLock)

@@ -41,7 +41,7 @@ public static partial class GameLuaHelper
         var child = ObjectOf(go, nameof(SetParent));
         if (child == null)
             return;
-        var newParent = parent == null ? null : ObjectOf(parent, nameof(SetParent));
+        var newParent = OptionalObject(parent, nameof(SetParent));
         if (parent != null && newParent == null)
             return;
         child.Transform.SetParent(newParent?.Transform, true);

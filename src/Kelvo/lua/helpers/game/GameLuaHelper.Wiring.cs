@@ -25,6 +25,55 @@ public static partial class GameLuaHelper
         return AddButtonCmp(cmp, action);
     }
 
+    /// <summary>Every change of the object's dynamic scroll view calls <paramref name="_cb"/>(x, y) with its normalised position.</summary>
+    public static void AddXUScrollListener(EngineObject? transform, Action<float, float>? _cb)
+    {
+        if (Find<DynamicScrollRect>(transform, nameof(AddXUScrollListener)) is { } scroll && _cb != null)
+            scroll.OnValueChanged.AddListener(position => _cb(position.X, position.Y));
+    }
+
+    /// <summary>
+    /// The scroll view's drags call <paramref name="beginCb"/>(x, y) and <paramref name="dragCb"/>(x, y) with the
+    /// pointer's screen position, and <paramref name="endCb"/>() when they end; the actions set before are replaced.
+    /// </summary>
+    public static void AddDynamicScrollListener(DynamicScrollRect? sc, Action<float, float>? beginCb, Action<float, float>? dragCb, Action? endCb)
+    {
+        if (!Given(sc, nameof(AddDynamicScrollListener), "dynamic scroll view"))
+            return;
+        sc.SetScrollBeginDragAction(beginCb == null ? null : e => beginCb(e.Position.X, e.Position.Y));
+        sc.SetScrollDragAction(dragCb == null ? null : e => dragCb(e.Position.X, e.Position.Y));
+        sc.SetScrollEndDragAction(endCb == null ? null : _ => endCb());
+    }
+
+    /// <summary>The overlay on <paramref name="parent"/> hands events on <paramref name="targetGo"/> to it and then to <paramref name="inGo"/>, the others to <paramref name="outGo"/>.</summary>
+    public static void AttachEventPicker(EngineObject? parent, EngineObject? outGo, EngineObject? inGo, EngineObject? targetGo)
+    {
+        const string operation = nameof(AttachEventPicker);
+        if (Find<EventPicker>(parent, operation) is not { } picker)
+            return;
+        picker.outGo = OptionalObject(outGo, operation);
+        picker.inGo = OptionalObject(inGo, operation);
+        picker.targetGo = OptionalObject(targetGo, operation);
+    }
+
+    public static void AttachEventPasser(EngineObject? parent, EngineObject? outGo, EngineObject? inGo, EngineObject? triggerGo, EngineObject? targetGo)
+    {
+        const string operation = nameof(AttachEventPasser);
+        if (Find<EventPasser>(parent, operation) is not { } passer)
+            return;
+        passer.outGo = OptionalObject(outGo, operation);
+        passer.inGo = OptionalObject(inGo, operation);
+        passer.triggerGo = OptionalObject(triggerGo, operation);
+        passer.targetGo = OptionalObject(targetGo, operation);
+    }
+
+    /// <summary>The overlay on <paramref name="parent"/> calls <paramref name="downAction"/> after each click it let through.</summary>
+    public static void AttachEventPassOver(EngineObject? parent, Action? downAction)
+    {
+        if (Find<EventPassOver>(parent, nameof(AttachEventPassOver)) is { } passOver)
+            passOver.onClickDown = downAction;
+    }
+
     /// <summary>
     /// Switches the pull-to-release area of a scroll view. On: the rich text "txt" under the content becomes the
     /// shown release label at <paramref name="releasePosition"/>, with the end hint. Off: the label is hidden and

@@ -31,6 +31,10 @@ public static partial class GameLuaHelper
         }
     }
 
+    /// <summary>The scene object of an optional argument: none for none, otherwise as <see cref="ObjectOf"/>.</summary>
+    private static SceneObject? OptionalObject(EngineObject? target, string operation) =>
+        target == null ? null : ObjectOf(target, operation);
+
     /// <summary>The component of type <typeparamref name="T"/> on <paramref name="target"/>'s object; its absence is logged.</summary>
     private static T? Find<T>(EngineObject? target, string operation) where T : Component
     {

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 
-namespace Game.Host;
+namespace Engine;
 
-/// <summary>Measures real frame time and waits out the rest of each frame at the target rate.</summary>
+/// <summary>Measures real frame time and waits out the rest of each frame at the target rate (how the desktop host paces its frames).</summary>
 public sealed class FramePacer
 {
     private const float MaxDelta = 0.25f;
