@@ -11,7 +11,8 @@ namespace Bench;
 /// A world-map frame: 3,000 world sprites from the packed world atlas, 100 scrolling march lines and 20
 /// territory borders under the world camera, drawn through the engine's world pass (culling, sorting,
 /// batching) on the real GL device in a window. The lower bound is the same frame's draws, captured once and
-/// submitted again as prebuilt vertices with the same settings on the same device: no world pass draws less.
+/// drawn again from prebuilt geometries (uploaded once) with the same settings on the same device: no world
+/// pass draws that frame for less.
 /// Frames are measured with the camera still and panning (the visible set changes every frame). The same is
 /// measured on a device that only copies what it is given, to show the world pass's own CPU cost, and there
 /// the flat-cost check draws the panning frame with ten times as many sprites again outside the view.
@@ -100,13 +101,20 @@ public sealed class WorldBenchmark : IBenchmark
         host.Step();
         var captured = device.Capture;
         device.Capture = null;
+        // The prebuilt draws are kept geometries, uploaded once: the least any pass can do to draw this frame again.
+        var prebuilt = captured.Select(draw =>
+        {
+            var geometry = new Geometry();
+            geometry.Set(draw.Vertices, draw.Vertices.Length, draw.Indices, draw.Indices.Length);
+            return (Geometry: geometry, draw.Settings);
+        }).ToArray();
         bool replay = false;
         EngineLoop.Current!.Render += target =>
         {
             if (!replay)
                 return;
-            foreach (var (vertices, indices, settings) in captured)
-                target.Draw(vertices, indices, settings);
+            foreach (var (geometry, settings) in prebuilt)
+                target.Draw(geometry, 0, geometry.Vertices.Length, 0, geometry.Indices.Length, settings);
         };
 
         // What earlier scenes left behind is collected now, not in the middle of a round.
@@ -130,6 +138,8 @@ public sealed class WorldBenchmark : IBenchmark
             replay = false;
             world.Root.SetActive(true);
         }
+        foreach (var (geometry, _) in prebuilt)
+            geometry.Dispose();
         KelvoFrame.Dispose();
         KelvoFrame.Reset();
         return new Scene(still.Figures(), panning.Figures(), baseline.Figures());

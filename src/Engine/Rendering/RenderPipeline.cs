@@ -21,6 +21,7 @@ internal static class RenderPipeline
         {
             RenderTexture.CollectIdle(Time.FrameCount);
             CanvasRenderPass.Prune();
+            WorldRenderPass.Prune();
             DebugLines.EndFrame();
         };
     }

@@ -4,11 +4,12 @@ namespace Engine;
 
 /// <summary>
 /// A run of renderers in drawing order that share one material and texture, drawn as one call from their
-/// world-space vertices copied together; a large mesh is a batch of its own drawn with its matrix. The copy is
-/// made again only when a member was rebuilt since.
+/// world-space vertices copied together into a <see cref="Geometry"/> the device keeps uploaded; a large mesh
+/// is a batch of its own drawn with its matrix. The copy is made again only when a member was rebuilt since.
 /// </summary>
-internal sealed class WorldBatch
+internal sealed class WorldBatch : IDisposable
 {
+    private readonly Geometry m_Geometry = new();
     private Vertex[] m_Vertices = Array.Empty<Vertex>();
     private int[] m_Indices = Array.Empty<int>();
     private int[] m_MemberVersions = Array.Empty<int>();
@@ -54,8 +55,17 @@ internal sealed class WorldBatch
             return;
         }
         Refresh(sorted);
-        Submit(device, m_Vertices.AsSpan(0, m_VertexCount), m_Indices.AsSpan(0, m_IndexCount), viewProjection);
+        if (m_IndexCount < 3)
+            return;
+        var settings = new DrawSettings(Material, viewProjection, Texture);
+        for (int pass = 0; pass < Material.PassCount; pass++)
+        {
+            settings.Pass = pass;
+            device.Draw(m_Geometry, 0, m_VertexCount, 0, m_IndexCount, settings);
+        }
     }
+
+    public void Dispose() => m_Geometry.Dispose();
 
     private void Submit(IGraphicsDevice device, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, Matrix4x4 matrix)
     {
@@ -103,6 +113,7 @@ internal sealed class WorldBatch
             m_IndexCount += indices.Length;
             m_VertexCount += data.Vertices.Length;
         }
+        m_Geometry.Set(m_Vertices, m_VertexCount, m_Indices, m_IndexCount);
         m_Built = true;
     }
 }

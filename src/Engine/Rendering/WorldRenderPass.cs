@@ -1,12 +1,12 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Engine;
 
 /// <summary>Draws the world renderers one camera sees, culled, sorted and batched by the camera's <see cref="WorldView"/>.</summary>
 internal static class WorldRenderPass
 {
-    private static ConditionalWeakTable<Camera, WorldView> s_Views = new();
+    private static readonly Dictionary<Camera, WorldView> s_Views = new();
+    private static readonly List<Camera> s_Gone = new();
 
     public static void Draw(Camera camera, IGraphicsDevice device, Matrix4x4 viewProjection) =>
         ViewOf(camera).Draw(camera, device, viewProjection);
@@ -19,7 +19,33 @@ internal static class WorldRenderPass
         return view.Sorted.ToArray();
     }
 
-    internal static WorldView ViewOf(Camera camera) => s_Views.GetValue(camera, _ => new WorldView());
+    internal static WorldView ViewOf(Camera camera)
+    {
+        if (!s_Views.TryGetValue(camera, out var view))
+            s_Views[camera] = view = new WorldView();
+        return view;
+    }
 
-    internal static void Reset() => s_Views = new ConditionalWeakTable<Camera, WorldView>();
+    /// <summary>Drops the views of destroyed cameras (run at the end of each frame).</summary>
+    public static void Prune()
+    {
+        foreach (var camera in s_Views.Keys)
+        {
+            if (camera.IsDestroyed)
+                s_Gone.Add(camera);
+        }
+        foreach (var camera in s_Gone)
+        {
+            s_Views[camera].Dispose();
+            s_Views.Remove(camera);
+        }
+        s_Gone.Clear();
+    }
+
+    internal static void Reset()
+    {
+        foreach (var view in s_Views.Values)
+            view.Dispose();
+        s_Views.Clear();
+    }
 }

@@ -10,7 +10,7 @@ namespace Engine;
 /// sort happens when the scene or the camera's direction changed; and a batch copies its vertices again only
 /// when its members or their geometry changed.
 /// </summary>
-internal sealed class WorldView
+internal sealed class WorldView : IDisposable
 {
     private readonly List<Renderer> m_Visible = new();
     private readonly List<Renderer> m_PreviousVisible = new();
@@ -38,6 +38,15 @@ internal sealed class WorldView
         Prepare(camera, viewProjection);
         for (int i = 0; i < m_BatchCount; i++)
             m_Batches[i].Draw(device, m_Sorted, viewProjection);
+    }
+
+    /// <summary>Frees what the device keeps for the batches.</summary>
+    public void Dispose()
+    {
+        foreach (var batch in m_Batches)
+            batch.Dispose();
+        m_Batches.Clear();
+        m_BatchCount = 0;
     }
 
     /// <summary>Brings the visible set, its order and its batches up to date with the camera and the scene.</summary>
