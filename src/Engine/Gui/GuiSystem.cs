@@ -5,9 +5,9 @@ internal static class GuiSystem
 {
     public static void Frame(IGraphicsDevice device)
     {
-        var behaviours = GuiBehaviour.AllEnabled.ToArray();
-        if (behaviours.Length == 0)
+        if (GuiBehaviour.AllEnabled.Count == 0)
             return;
+        var behaviours = GuiBehaviour.AllEnabled.ToArray();
         GUI.Frame = Time.FrameCount;
         GUI.Input.Capture();
         GUI.DrawList.Clear();

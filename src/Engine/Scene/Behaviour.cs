@@ -155,8 +155,30 @@ public abstract class Behaviour : Component
         Guard(Start);
     }
 
-    internal void RunUpdate() => Guard(Update);
-    internal void RunLateUpdate() => Guard(LateUpdate);
+    // Called directly, not through Guard: a method group made into a delegate is a new object every frame.
+    internal void RunUpdate()
+    {
+        try
+        {
+            Update();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, this);
+        }
+    }
+
+    internal void RunLateUpdate()
+    {
+        try
+        {
+            LateUpdate();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, this);
+        }
+    }
 
     private void Enable()
     {
