@@ -25,7 +25,9 @@ internal static unsafe class Gl
     public const uint Never = 0x0200, Less = 0x0201, Equal = 0x0202, LEqual = 0x0203, Greater = 0x0204, NotEqual = 0x0205, GEqual = 0x0206, Always = 0x0207;
     public const uint Keep = 0x1E00, Replace = 0x1E01, Incr = 0x1E02, Decr = 0x1E03, Invert = 0x150A, IncrWrap = 0x8507, DecrWrap = 0x8508;
     public const uint PackAlignment = 0x0D05, UnpackAlignment = 0x0CF5, UnpackRowLength = 0x0CF2, UnpackSkipRows = 0x0CF3, UnpackSkipPixels = 0x0CF4;
-    public const uint Vendor = 0x1F00, Renderer = 0x1F01, VersionString = 0x1F02;
+    public const uint Vendor = 0x1F00, Renderer = 0x1F01, VersionString = 0x1F02, Extensions = 0x1F03;
+    public const uint MaxTextureSize = 0x0D33, MaxDrawBuffers = 0x8824, MajorVersion = 0x821B, MinorVersion = 0x821C, NumExtensions = 0x821D;
+    public const uint DedicatedVideoMemoryNvx = 0x9047;
 
     public static delegate* unmanaged<uint, void> Enable;
     public static delegate* unmanaged<uint, void> Disable;
@@ -49,6 +51,10 @@ internal static unsafe class Gl
     public static delegate* unmanaged<uint, void> ReadBuffer;
     public static delegate* unmanaged<uint, byte*> GetString;
     public static delegate* unmanaged<uint> GetError;
+    public static delegate* unmanaged<uint, int*, void> GetIntegerv;
+
+    /// <summary>One extension name by index (GL 3.0); null on a context without it.</summary>
+    public static delegate* unmanaged<uint, uint, byte*> GetStringi;
 
     public static delegate* unmanaged<int, uint*, void> GenTextures;
     public static delegate* unmanaged<int, uint*, void> DeleteTextures;
@@ -140,6 +146,8 @@ internal static unsafe class Gl
         ReadBuffer = (delegate* unmanaged<uint, void>)Get("glReadBuffer", ref missing);
         GetString = (delegate* unmanaged<uint, byte*>)Get("glGetString", ref missing);
         GetError = (delegate* unmanaged<uint>)Get("glGetError", ref missing);
+        GetIntegerv = (delegate* unmanaged<uint, int*, void>)Get("glGetIntegerv", ref missing);
+        GetStringi = (delegate* unmanaged<uint, uint, byte*>)Resolve("glGetStringi");
         GenTextures = (delegate* unmanaged<int, uint*, void>)Get("glGenTextures", ref missing);
         DeleteTextures = (delegate* unmanaged<int, uint*, void>)Get("glDeleteTextures", ref missing);
         BindTexture = (delegate* unmanaged<uint, uint, void>)Get("glBindTexture", ref missing);

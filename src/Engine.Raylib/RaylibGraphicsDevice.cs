@@ -38,6 +38,7 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     {
         m_DefaultProgram = defaultProgram;
         Name = $"OpenGL {Gl.Describe(Gl.VersionString)} ({Gl.Describe(Gl.Renderer)})";
+        Info = GlCapabilities.Read();
         uint id;
         Gl.GenVertexArrays(1, &id);
         m_VertexArray = id;
@@ -65,6 +66,8 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     }
 
     public string Name { get; }
+
+    public GraphicsDeviceInfo Info { get; }
 
     public FrameStats Stats => m_Stats;
 

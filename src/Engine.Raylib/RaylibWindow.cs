@@ -40,6 +40,16 @@ public sealed unsafe class RaylibWindow : IWindow
     public bool IsFocused => RL.IsWindowFocused();
     public bool IsMinimized => RL.IsWindowMinimized();
     public float Dpi => 96f * RL.GetWindowScaleDPI().X;
+    public bool IsFullScreen => RL.IsWindowFullscreen();
+
+    public Resolution Display
+    {
+        get
+        {
+            int monitor = RL.GetCurrentMonitor();
+            return new Resolution(RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor), RL.GetMonitorRefreshRate(monitor));
+        }
+    }
 
     public string Title
     {

@@ -25,7 +25,7 @@ public sealed class DemoSession : IDisposable
     private TimeSpan m_LastFrame;
     private bool m_Disposed;
 
-    private DemoSession(DevServerHost server, string dataFolder, EngineBackend? window, int width, int height)
+    private DemoSession(DevServerHost server, string dataFolder, EngineBackend? window, int width, int height, string? scriptsFolder)
     {
         Server = server;
         DataFolder = dataFolder;
@@ -50,7 +50,7 @@ public sealed class DemoSession : IDisposable
                 m_Loop.Own(window.Window);
         }
         Log.AddSink(Logs);
-        GameScene.Build(m_Loop, PortalUrl);
+        GameScene.Build(m_Loop, PortalUrl, scriptsFolder);
     }
 
     public DevServerHost Server { get; }
@@ -65,10 +65,11 @@ public sealed class DemoSession : IDisposable
 
     /// <summary>
     /// Starts the game against <paramref name="server"/> with <paramref name="dataFolder"/> as its persistent folder,
-    /// headless or in the window of <paramref name="window"/> (whose input the session replaces with its own).
+    /// headless or in the window of <paramref name="window"/> (whose input the session replaces with its own),
+    /// reading its scripts from <paramref name="scriptsFolder"/> first when one is given (as the host's --scripts).
     /// </summary>
-    public static DemoSession Start(DevServerHost server, string dataFolder, EngineBackend? window = null, int width = 540, int height = 960) =>
-        new(server, dataFolder, window, width, height);
+    public static DemoSession Start(DevServerHost server, string dataFolder, EngineBackend? window = null, int width = 540, int height = 960, string? scriptsFolder = null) =>
+        new(server, dataFolder, window, width, height, scriptsFolder);
 
     /// <summary>A development server serving the update store packed beside the test binaries.</summary>
     public static Task<DevServerHost> StartServerAsync(string? dataFolder = null) => DevServerHost.StartAsync(new DevServerOptions

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Raylib;
 using FormScene;
+using TestSupport;
 using Kelvo.Module;
 
 // Opens the settings form in a real window and plays a user through it with the engine's scripted input:
@@ -27,7 +28,7 @@ using (var loop = new EngineLoop(new EngineSettings { PersistentDataPath = data,
     loop.Own(backend.Audio);
     loop.Own(backend.Window!);
     var form = SettingsForm.Build();
-    var session = new Session(loop, input);
+    var session = new InputSession(loop, input);
     session.Frames(2);
 
     session.Click(new Vector2(240, 582));
@@ -58,7 +59,7 @@ using (var loop = new EngineLoop(new EngineSettings { PersistentDataPath = data,
         $"content at {form.List.ContentPosition}"));
 
     var bottom = ItemAt(form, new Vector2(240, 70));
-    var probes = new List<Probe>
+    var probes = new List<PixelProbe>
     {
         new("background", 10, 10, Color32.FromColor(SettingsForm.Background)),
         new("typed text ink", 48 + 6, 578, Color32.FromColor(SettingsForm.TextColor)),

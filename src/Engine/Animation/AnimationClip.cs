@@ -24,6 +24,20 @@ public sealed class AnimationClip : DataAsset
         Name = name;
     }
 
+    /// <summary>The curves with their keys, the sprite keys and the events (the sprites count on their own).</summary>
+    public override long RuntimeMemorySize
+    {
+        get
+        {
+            long bytes = base.RuntimeMemorySize + 48L * m_Events.Count;
+            foreach (var binding in m_Curves)
+                bytes += 64L + 2L * (binding.Path.Length + binding.Property.Length) + binding.Curve.Length * (long)System.Runtime.CompilerServices.Unsafe.SizeOf<Keyframe>();
+            foreach (var binding in m_SpriteCurves)
+                bytes += 48L + 2L * binding.Path.Length + binding.Keys.Length * (long)System.Runtime.CompilerServices.Unsafe.SizeOf<SpriteKeyframe>();
+            return bytes;
+        }
+    }
+
     public float FrameRate
     {
         get => m_FrameRate;

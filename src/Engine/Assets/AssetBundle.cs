@@ -21,6 +21,9 @@ public sealed class AssetBundle : EngineObject
 
     public string BundleName { get; }
 
+    /// <summary>The table of contents and the record of loaded assets (the file is read on demand, the assets count on their own).</summary>
+    public override long RuntimeMemorySize => ObjectBytes + 64L * (m_Content?.Entries.Count ?? 0) + 16L * m_Loaded.Count;
+
     /// <summary>True once <see cref="Unload"/> has closed the bundle.</summary>
     public bool IsUnloaded => m_Content == null;
 

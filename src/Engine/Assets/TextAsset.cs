@@ -19,6 +19,8 @@ public sealed class TextAsset : EngineObject
         m_Text = text;
     }
 
+    public override long RuntimeMemorySize => ObjectBytes + m_Bytes.Length + 2L * (m_Text?.Length ?? 0);
+
     /// <summary>The bytes; the array is shared, do not change it.</summary>
     public byte[] Bytes => m_Bytes;
 

@@ -38,6 +38,9 @@ public sealed class AudioClip : EngineObject
     /// <summary>The audio device's decoded copy, released when the clip is destroyed.</summary>
     public IDisposable? DeviceResource { get; set; }
 
+    /// <summary>The encoded bytes, plus the 16-bit samples of every channel once the device has decoded them.</summary>
+    public override long RuntimeMemorySize => Data.Length + (DeviceResource != null ? Samples * Channels * 2 : 0);
+
     /// <summary>A clip over the bytes of a WAV or Ogg Vorbis file; null (logged) when they are neither.</summary>
     public static AudioClip? Create(string name, byte[] data, AudioClipLoadType loadType = AudioClipLoadType.DecompressOnLoad)
     {

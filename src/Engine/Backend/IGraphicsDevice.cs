@@ -11,6 +11,9 @@ public interface IGraphicsDevice : IDisposable
     /// <summary>The device's name as the system reports it.</summary>
     string Name { get; }
 
+    /// <summary>What the device is and can do; a device without a driver knows only its name.</summary>
+    GraphicsDeviceInfo Info => GraphicsDeviceInfo.Unknown(Name);
+
     /// <summary>Draws and counts since the frame began.</summary>
     FrameStats Stats { get; }
 

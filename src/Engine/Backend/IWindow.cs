@@ -10,4 +10,9 @@ public interface IWindow : IDisposable
     bool IsMinimized { get; }
     string Title { get; set; }
     float Dpi { get; }
+
+    bool IsFullScreen => false;
+
+    /// <summary>The display the window is on: its size and refresh rate.</summary>
+    Resolution Display => new(Width, Height, 0);
 }

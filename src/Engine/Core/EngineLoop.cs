@@ -23,6 +23,8 @@ public sealed class EngineLoop : IDisposable
         Time.UseClock(settings.Clock);
         Clipboard.Use(settings.Backend.Clipboard);
         SystemInfo.GraphicsDeviceName = settings.Backend.Graphics.Name;
+        SystemInfo.Graphics = settings.Backend.Graphics.Info;
+        SystemInfo.SupportsAudio = settings.Backend.Audio is not NullAudioDevice;
         Preferences.Load(Path.Combine(settings.PersistentDataPath, Preferences.FileName));
         Screen.SetSize(Window?.Width ?? settings.ScreenWidth, Window?.Height ?? settings.ScreenHeight);
         Application.IsPlaying = true;
@@ -67,6 +69,7 @@ public sealed class EngineLoop : IDisposable
     public void Step(float deltaSeconds)
     {
         ObjectDisposedException.ThrowIf(m_Disposed, this);
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         Time.BeginFrame(deltaSeconds);
         Log.FlushPending();
         FollowWindow();
@@ -86,6 +89,7 @@ public sealed class EngineLoop : IDisposable
         Canvas.UpdateRootCanvases();
         Invoke(UpdateCanvases, m_UpdateCanvasesHandlers);
 
+        long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Invoke(PreRender, m_PreRenderHandlers);
         Graphics.BeginFrame(Screen.Width, Screen.Height);
         Graphics.Clear(ClearColor);
@@ -104,6 +108,7 @@ public sealed class EngineLoop : IDisposable
         CoroutineScheduler.ResumeEndOfFrame();
         Invoke(EndOfFrame, m_EndOfFrameHandlers);
         Graphics.Present();
+        FrameTimes.Record(start, drawStart, System.Diagnostics.Stopwatch.GetTimestamp());
         AudioSystem.Update(Time.UnscaledDeltaTime);
         Audio.Update();
 
@@ -137,6 +142,8 @@ public sealed class EngineLoop : IDisposable
             return;
         Screen.SetSize(window.Width, window.Height);
         Screen.Dpi = window.Dpi;
+        Screen.FullScreen = window.IsFullScreen;
+        Screen.CurrentResolution = window.Display;
         Application.NotifyFocus(window.IsFocused);
         Application.NotifyPause(window.IsMinimized);
     }
@@ -175,6 +182,7 @@ public sealed class EngineLoop : IDisposable
         UISystem.Reset();
         Input.Reset();
         Time.Reset();
+        FrameTimes.Reset();
         Screen.Reset();
         Application.Reset();
         Preferences.Reset();

@@ -13,6 +13,8 @@ public static class GUI
     private static readonly Stack<RectInt?> s_Clips = new();
     private static readonly Stack<Vector2> s_Origins = new();
     private static readonly Stack<(int Id, Rect ScreenRect)> s_Windows = new();
+    private static List<Rect> s_DrawnWindows = new();
+    private static List<Rect> s_WindowsLastFrame = new();
     private static int s_NextControlId;
     private static int s_DraggedWindow;
     private static Vector2 s_DragGrab;
@@ -54,6 +56,21 @@ public static class GUI
 
     public static int GetControlId() => ++s_NextControlId;
 
+    /// <summary>
+    /// Whether a screen point (pixels from the bottom-left) is over a window the GUI drew last frame; the UI's
+    /// event system does not take such a pointer, so that a click on a window never reaches what lies under it.
+    /// </summary>
+    public static bool IsOverWindow(Vector2 screenPoint)
+    {
+        var point = new Vector2(screenPoint.X, Engine.Screen.Height - screenPoint.Y);
+        foreach (var window in s_WindowsLastFrame)
+        {
+            if (point.X >= window.XMin && point.X < window.XMax && point.Y >= window.YMin && point.Y < window.YMax)
+                return true;
+        }
+        return false;
+    }
+
     public static void Label(Rect position, string text, GUIStyle? style = null)
     {
         style ??= Skin.Label;
@@ -76,7 +93,7 @@ public static class GUI
     public static void DrawTexture(Rect position, Texture texture)
     {
         if (EventType == GuiEventType.Repaint && texture is { IsDestroyed: false })
-            DrawList.AddQuad(Screen(position), Vector2.Zero, Vector2.One, Tint(Color.White, Color), texture, Clip);
+            DrawList.AddQuad(Screen(position), Vector2.Zero, Vector2.One, Tint(Color.White, Color.White), texture, Clip);
     }
 
     /// <summary>Draws a button; true in the frame it is clicked.</summary>
@@ -146,8 +163,8 @@ public static class GUI
         if (EventType == GuiEventType.Repaint)
         {
             DrawBackground(screen, style, style.Normal);
-            var titleStyle = new GUIStyle(style) { Padding = new RectOffset(style.Padding.Left, style.Padding.Right, 2, 0), WordWrap = false };
-            DrawText(new Rect(screen.X, screen.Y, screen.Width, MathF.Max(style.Padding.Top, 1)), title, titleStyle, style.Normal);
+            DrawTitle(screen, title, style);
+            s_DrawnWindows.Add(screen);
         }
         s_Windows.Push((id, screen));
         PushClip(screen);
@@ -221,8 +238,17 @@ public static class GUI
         Enabled = true;
     }
 
+    /// <summary>Ends a GUI frame: the windows drawn in it become the ones that hold the pointer until the next.</summary>
+    internal static void EndFrame()
+    {
+        (s_WindowsLastFrame, s_DrawnWindows) = (s_DrawnWindows, s_WindowsLastFrame);
+        s_DrawnWindows.Clear();
+    }
+
     internal static void Reset()
     {
+        s_DrawnWindows.Clear();
+        s_WindowsLastFrame.Clear();
         BeginPass(GuiEventType.Repaint);
         HotControl = 0;
         s_DraggedWindow = 0;
@@ -247,6 +273,15 @@ public static class GUI
         var inner = new Rect(screen.X + style.Padding.Left, screen.Y + style.Padding.Top,
             screen.Width - style.Padding.Horizontal, screen.Height - style.Padding.Vertical);
         GuiText.Draw(DrawList, inner, text, style, Tint(state.TextColor, ContentColor), Clip, Frame);
+    }
+
+    /// <summary>A window's title, one line in the strip above its padding.</summary>
+    private static void DrawTitle(Rect window, string title, GUIStyle style)
+    {
+        if (string.IsNullOrEmpty(title))
+            return;
+        var strip = new Rect(window.X + style.Padding.Left, window.Y + 2, window.Width - style.Padding.Horizontal, MathF.Max(style.Padding.Top, 1) - 2);
+        GuiText.Draw(DrawList, strip, title, style, Tint(style.Normal.TextColor, ContentColor), Clip, Frame, wrap: false);
     }
 
     /// <summary>Takes the left button for a control; true when it is released over the control that took it.</summary>

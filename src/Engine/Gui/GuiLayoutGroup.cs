@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Engine;
 
 /// <summary>
@@ -36,6 +38,12 @@ internal sealed class GuiLayoutGroup : GuiLayoutEntry
         if (m_Cursor >= m_Entries.Count)
             return null;
         return m_Entries[m_Cursor++];
+    }
+
+    public void Clear()
+    {
+        m_Entries.Clear();
+        m_Cursor = 0;
     }
 
     public void Rewind()
@@ -118,14 +126,23 @@ internal sealed class GuiLayoutGroup : GuiLayoutEntry
             }
             return;
         }
-        var sizes = Distribute(inner - Margins(horizontal: true), e => e.MinWidth, e => e.MaxWidth, e => e.StretchWidth);
-        float position = innerX;
-        for (int i = 0; i < m_Entries.Count; i++)
+        var rented = ArrayPool<float>.Shared.Rent(m_Entries.Count);
+        try
         {
-            var entry = m_Entries[i];
-            position += i == 0 ? entry.Margin.Left : MathF.Max(m_Entries[i - 1].Margin.Right, entry.Margin.Left);
-            entry.SetHorizontal(position, sizes[i]);
-            position += sizes[i];
+            var sizes = rented.AsSpan(0, m_Entries.Count);
+            Distribute(inner - Margins(horizontal: true), horizontal: true, sizes);
+            float position = innerX;
+            for (int i = 0; i < m_Entries.Count; i++)
+            {
+                var entry = m_Entries[i];
+                position += i == 0 ? entry.Margin.Left : MathF.Max(m_Entries[i - 1].Margin.Right, entry.Margin.Left);
+                entry.SetHorizontal(position, sizes[i]);
+                position += sizes[i];
+            }
+        }
+        finally
+        {
+            ArrayPool<float>.Shared.Return(rented);
         }
     }
 
@@ -188,38 +205,60 @@ internal sealed class GuiLayoutGroup : GuiLayoutEntry
             }
             return;
         }
-        var sizes = Distribute(inner - Margins(horizontal: false), e => e.MinHeight, e => e.MaxHeight, e => e.StretchHeight);
-        float position = innerY;
-        for (int i = 0; i < m_Entries.Count; i++)
+        var rented = ArrayPool<float>.Shared.Rent(m_Entries.Count);
+        try
         {
-            var entry = m_Entries[i];
-            position += i == 0 ? entry.Margin.Top : MathF.Max(m_Entries[i - 1].Margin.Bottom, entry.Margin.Top);
-            entry.SetVertical(position, sizes[i]);
-            position += sizes[i];
+            var sizes = rented.AsSpan(0, m_Entries.Count);
+            Distribute(inner - Margins(horizontal: false), horizontal: false, sizes);
+            float position = innerY;
+            for (int i = 0; i < m_Entries.Count; i++)
+            {
+                var entry = m_Entries[i];
+                position += i == 0 ? entry.Margin.Top : MathF.Max(m_Entries[i - 1].Margin.Bottom, entry.Margin.Top);
+                entry.SetVertical(position, sizes[i]);
+                position += sizes[i];
+            }
+        }
+        finally
+        {
+            ArrayPool<float>.Shared.Return(rented);
         }
     }
 
     /// <summary>Sizes along the main axis: minimum first, then toward preferred, then the rest to the stretching entries.</summary>
-    private float[] Distribute(float space, Func<GuiLayoutEntry, float> min, Func<GuiLayoutEntry, float> max, Func<GuiLayoutEntry, bool> stretch)
+    private void Distribute(float space, bool horizontal, Span<float> sizes)
     {
-        var sizes = m_Entries.Select(min).ToArray();
-        float left = space - sizes.Sum();
-        float wanted = m_Entries.Sum(e => MathF.Max(0f, max(e) - min(e)));
-        float share = wanted > 0f ? Mathf.Clamp01(left / wanted) : 0f;
-        for (int i = 0; i < sizes.Length; i++)
-            sizes[i] += MathF.Max(0f, max(m_Entries[i]) - min(m_Entries[i])) * share;
-        left -= wanted * share;
-        int stretching = m_Entries.Count(stretch);
-        if (left > 0f && stretching > 0)
+        float left = space;
+        float wanted = 0f;
+        int stretching = 0;
+        for (int i = 0; i < m_Entries.Count; i++)
         {
-            for (int i = 0; i < sizes.Length; i++)
-            {
-                if (stretch(m_Entries[i]))
-                    sizes[i] += left / stretching;
-            }
+            var (min, max, stretch) = Extent(m_Entries[i], horizontal);
+            sizes[i] = min;
+            left -= min;
+            wanted += MathF.Max(0f, max - min);
+            if (stretch)
+                stretching++;
         }
-        return sizes;
+        float share = wanted > 0f ? Mathf.Clamp01(left / wanted) : 0f;
+        for (int i = 0; i < m_Entries.Count; i++)
+        {
+            var (min, max, _) = Extent(m_Entries[i], horizontal);
+            sizes[i] += MathF.Max(0f, max - min) * share;
+        }
+        left -= wanted * share;
+        if (left <= 0f || stretching == 0)
+            return;
+        for (int i = 0; i < m_Entries.Count; i++)
+        {
+            if (Extent(m_Entries[i], horizontal).Stretch)
+                sizes[i] += left / stretching;
+        }
     }
+
+    private static (float Min, float Max, bool Stretch) Extent(GuiLayoutEntry entry, bool horizontal) => horizontal
+        ? (entry.MinWidth, entry.MaxWidth, entry.StretchWidth)
+        : (entry.MinHeight, entry.MaxHeight, entry.StretchHeight);
 
     private float Margins(bool horizontal)
     {
@@ -238,5 +277,13 @@ internal sealed class GuiLayoutGroup : GuiLayoutEntry
         return total;
     }
 
-    private bool HasHeightOption() => Options.Any(o => o.Type is GUILayoutOption.Kind.Height or GUILayoutOption.Kind.MaxHeight);
+    private bool HasHeightOption()
+    {
+        foreach (var option in Options)
+        {
+            if (option.Type is GUILayoutOption.Kind.Height or GUILayoutOption.Kind.MaxHeight)
+                return true;
+        }
+        return false;
+    }
 }

@@ -93,10 +93,17 @@ internal sealed class GuiLayoutState
 
     private GuiLayoutGroup Root(int id, Rect area)
     {
-        if (GUI.EventType == GuiEventType.Layout || !m_Current.TryGetValue(id, out var root))
+        if (!m_Current.TryGetValue(id, out var root))
         {
             root = new GuiLayoutGroup(vertical: true, GUIStyle.None, null) { Rect = area };
             m_Current[id] = root;
+            return root;
+        }
+        if (GUI.EventType == GuiEventType.Layout)
+        {
+            // Each layout pass starts the tree afresh; the root itself is kept so an empty window costs nothing.
+            root.Clear();
+            root.Rect = area;
             return root;
         }
         root.Rewind();

@@ -225,6 +225,12 @@ public sealed class EventSystem : UIBehaviour
     /// </summary>
     private void Cast(PointerEventData data)
     {
+        if (GUI.IsOverWindow(data.Position))
+        {
+            data.PointerCurrentRaycast = default;
+            data.CastAt = null;
+            return;
+        }
         var scene = SceneVersions();
         if (data.CastAt is { } last && last.Position == data.Position && last.Scene == scene && CastersFollowVersions())
             return;

@@ -68,8 +68,9 @@ public static class Mathf
     /// <summary>The shortest turn in degrees from <paramref name="current"/> to <paramref name="target"/>, in (-180, 180].</summary>
     public static float DeltaAngle(float current, float target)
     {
-        float delta = WrapDegrees(target - current);
-        return delta > 180f ? delta - 360f : delta;
+        float delta = target - current;
+        delta -= 360f * MathF.Floor((delta + 180f) / 360f);
+        return delta <= -180f ? delta + 360f : delta;
     }
 
     /// <summary>The angle in degrees wrapped into [0, 360).</summary>

@@ -22,6 +22,26 @@ public static class Screen
 
     public static int SleepTimeout { get; set; } = Engine.SleepTimeout.SystemSetting;
 
+    // Which orientations an auto-rotating phone may turn to; a desktop window keeps its shape.
+    public static bool AutorotateToPortrait { get; set; } = true;
+    public static bool AutorotateToPortraitUpsideDown { get; set; } = true;
+    public static bool AutorotateToLandscapeLeft { get; set; } = true;
+    public static bool AutorotateToLandscapeRight { get; set; } = true;
+
+    public static bool FullScreen { get; internal set; }
+
+    /// <summary>The mode of the display the window is on; headless, the screen's own size.</summary>
+    public static Resolution CurrentResolution { get; internal set; } = new(540, 960, 0);
+
+    /// <summary>The modes the display offers; a desktop window reports the one it runs in.</summary>
+    public static IReadOnlyList<Resolution> Resolutions => [CurrentResolution];
+
+    /// <summary>Whether the pointer is shown: the desktop host never hides it.</summary>
+    public static bool CursorVisible => true;
+
+    /// <summary>Whether the pointer is held in the window: the desktop host never locks it.</summary>
+    public static bool CursorLocked => false;
+
     /// <summary>Raised on the main thread when the size changes.</summary>
     public static event Action? Resized;
 
@@ -33,6 +53,7 @@ public static class Screen
             return;
         Width = width;
         Height = height;
+        CurrentResolution = new Resolution(width, height, 0);
         Resized?.Invoke();
     }
 
@@ -47,6 +68,9 @@ public static class Screen
         Dpi = 96f;
         Orientation = ScreenOrientation.Portrait;
         SleepTimeout = Engine.SleepTimeout.SystemSetting;
+        AutorotateToPortrait = AutorotateToPortraitUpsideDown = AutorotateToLandscapeLeft = AutorotateToLandscapeRight = true;
+        FullScreen = false;
+        CurrentResolution = new Resolution(540, 960, 0);
         Resized = null;
     }
 }

@@ -14,17 +14,39 @@ public static class SystemInfo
 
     public static string DeviceModel => $"Desktop {RuntimeInformation.OSArchitecture}";
 
+    /// <summary>The machine's name on the network.</summary>
+    public static string DeviceName => Environment.MachineName;
+
+    /// <summary>What kind of device this is: always "Desktop" here.</summary>
+    public static string DeviceType => "Desktop";
+
+    /// <summary>The processor's model name where the system tells it, else its architecture.</summary>
+    public static string ProcessorType { get; } = ReadCpuInfo("model name") ?? RuntimeInformation.ProcessArchitecture.ToString();
+
+    /// <summary>Whether sound is played (a real audio device, not the silent one).</summary>
+    public static bool SupportsAudio { get; internal set; }
+
+    // A desktop has none of a phone's sensors.
+    public static bool SupportsLocationService => false;
+    public static bool SupportsAccelerometer => false;
+    public static bool SupportsGyroscope => false;
+    public static bool SupportsVibration => false;
+
     public static string OperatingSystem => RuntimeInformation.OSDescription;
 
     public static int ProcessorCount => Environment.ProcessorCount;
 
     /// <summary>The processor's clock in MHz where the system tells it, else 0.</summary>
-    public static int ProcessorFrequency { get; } = ReadProcessorFrequency();
+    public static int ProcessorFrequency { get; } =
+        double.TryParse(ReadCpuInfo("cpu MHz"), NumberStyles.Float, CultureInfo.InvariantCulture, out double mhz) ? (int)mhz : 0;
 
     /// <summary>Memory available to the process in MB.</summary>
     public static int SystemMemorySize => (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
 
     public static string GraphicsDeviceName { get; internal set; } = "Null Device";
+
+    /// <summary>The graphics device of the running engine loop.</summary>
+    public static GraphicsDeviceInfo Graphics { get; internal set; } = GraphicsDeviceInfo.Unknown("Null Device");
 
     internal static string LoadOrCreateDeviceId(string folder)
     {
@@ -52,24 +74,23 @@ public static class SystemInfo
 
     internal static void Reset() => s_DeviceId = null;
 
-    private static int ReadProcessorFrequency()
+    /// <summary>The first value of a field of /proc/cpuinfo, or null where there is none.</summary>
+    private static string? ReadCpuInfo(string field)
     {
         try
         {
             if (!File.Exists("/proc/cpuinfo"))
-                return 0;
+                return null;
             foreach (var line in File.ReadLines("/proc/cpuinfo"))
             {
-                if (!line.StartsWith("cpu MHz", StringComparison.Ordinal))
-                    continue;
                 int colon = line.IndexOf(':');
-                if (colon > 0 && double.TryParse(line[(colon + 1)..].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out double mhz))
-                    return (int)mhz;
+                if (colon > 0 && line.AsSpan(0, colon).Trim().SequenceEqual(field))
+                    return line[(colon + 1)..].Trim();
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
         }
-        return 0;
+        return null;
     }
 }

@@ -12,6 +12,8 @@ internal static class BuiltinShaders
 {
     public const string UiMask = "UI/DefaultMask";
     public const string BlitCopy = "Hidden/BlitCopy";
+    public const string CircleOut = "UI/CircleOut";
+    public const string SkeletonFade = "UI/SkeletonFade";
 
     private const string Vertex = """
         #version 330 core
@@ -126,6 +128,36 @@ internal static class BuiltinShaders
         }
         """;
 
+    // A spotlight: the mask is clear inside a circle of radius _Slider around _Center and fades in over
+    // _Eclosion units outside it; both in the space the canvas draws its vertices in.
+    private const string CircleOutFragment = FragmentHeader + ClipFunction + """
+        uniform vec4 _Center;
+        uniform float _Slider;
+        uniform float _Eclosion;
+        void main()
+        {
+            vec4 c = texture(_MainTex, v_Uv) * v_Color * _Color;
+            float d = distance(v_Local, _Center.xy);
+            c.a *= clipFactor() * clamp((d - _Slider + _Eclosion) / max(_Eclosion, 0.0001), 0.0, 1.0);
+            o_Color = c;
+        }
+        """;
+
+    // A figure that fades out toward its feet: everything lower than _Slider below its base line _BottomY
+    // is hidden, over a soft edge _Soft high; in the space the canvas draws its vertices in.
+    private const string SkeletonFadeFragment = FragmentHeader + ClipFunction + """
+        uniform float _BottomY;
+        uniform float _Slider;
+        uniform float _Soft;
+        void main()
+        {
+            vec4 c = texture(_MainTex, v_Uv) * v_Color * _Color;
+            float edge = _BottomY - _Slider;
+            c.a *= clipFactor() * clamp((v_Local.y - edge + _Soft) / max(_Soft, 0.0001), 0.0, 1.0);
+            o_Color = c;
+        }
+        """;
+
     public static IEnumerable<Shader> Create()
     {
         var transparentDepth = RenderState.Transparent with { DepthTest = CompareFunction.LessEqual };
@@ -138,6 +170,11 @@ internal static class BuiltinShaders
         yield return Single("Unlit/Color", ColorFragment, transparentDepth);
         yield return Single("Unlit/Additive", TextureFragment, additive);
         yield return Single(BlitCopy, CopyFragment, RenderState.Overwrite);
+        yield return new Shader(DebugLines.ShaderName, new[]
+        {
+            new ShaderPass("DepthTested", Vertex, ColorFragment, transparentDepth),
+            new ShaderPass("Over", Vertex, ColorFragment, RenderState.Transparent),
+        }).WithDefault(Material.ColorProperty, Vector4.One);
         yield return new Shader("Hidden/GaussianBlur", new[]
         {
             new ShaderPass("Horizontal", Vertex, GaussianFragment.Replace("uniform vec2 u_Direction;", "const vec2 u_Direction = vec2(1.0, 0.0);"), RenderState.Overwrite),
@@ -145,6 +182,10 @@ internal static class BuiltinShaders
         }).WithDefault("_BlurSize", new Vector4(1f, 0, 0, 0));
         yield return Single("Hidden/RapidBlurEffect", RapidBlurFragment, RenderState.Overwrite)
             .WithDefault("_blurSize", new Vector4(1f, 0, 0, 0));
+        yield return Single(CircleOut, CircleOutFragment, RenderState.Transparent)
+            .WithDefault("_Slider", new Vector4(1e6f, 0, 0, 0)).WithDefault("_Eclosion", new Vector4(10f, 0, 0, 0));
+        yield return Single(SkeletonFade, SkeletonFadeFragment, RenderState.Transparent)
+            .WithDefault("_BottomY", new Vector4(-1e6f, 0, 0, 0));
     }
 
     private static Shader Single(string name, string fragment, RenderState state) =>

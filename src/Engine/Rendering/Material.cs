@@ -46,6 +46,10 @@ public sealed class Material : EngineObject, IInstantiable
         CopyPropertiesFrom(source);
     }
 
+    /// <summary>The object and an entry (name, value, hash slot) per property and keyword.</summary>
+    public override long RuntimeMemorySize =>
+        ObjectBytes + 48L * (m_Floats.Count + m_Vectors.Count + m_Colors.Count + m_Textures.Count + m_Keywords.Count);
+
     /// <summary>The shared material of the default UI shader: what graphics without a material of their own draw with.</summary>
     public static Material UiDefault => s_UiDefault is { IsDestroyed: false } material
         ? material

@@ -29,6 +29,11 @@ public sealed class Mesh : EngineObject, IInstantiable
 
     public int VertexCount => m_Vertices.Length;
 
+    /// <summary>The vertex, texture-coordinate, colour and index arrays, and the draw copies made from them.</summary>
+    public override unsafe long RuntimeMemorySize =>
+        ObjectBytes + m_Vertices.Length * 12L + m_Uv.Length * 8L + m_Colors.Length * 4L + m_Triangles.Length * 4L
+        + (m_DrawVertices?.Length ?? 0) * (long)sizeof(Vertex) + (m_DrawIndices?.Length ?? 0) * 4L;
+
     public Vector3[] Vertices
     {
         get => (Vector3[])m_Vertices.Clone();

@@ -21,6 +21,7 @@ internal static class RenderPipeline
         {
             RenderTexture.CollectIdle(Time.FrameCount);
             CanvasRenderPass.Prune();
+            DebugLines.EndFrame();
         };
     }
 
@@ -31,6 +32,7 @@ internal static class RenderPipeline
         Renderer.ResetRegistry();
         CanvasRenderPass.Reset();
         LayerMask.ResetNames();
+        DebugLines.Reset();
         Overlay = null;
     }
 
@@ -82,6 +84,7 @@ internal static class RenderPipeline
             Clear(camera, device);
             var viewProjection = camera.ViewProjectionMatrix;
             WorldRenderPass.Draw(camera, device, viewProjection);
+            DebugLines.Draw(camera, device, viewProjection);
             CanvasRenderPass.DrawForCamera(camera, device, viewProjection);
 
             camera.GetHooks(postRender);

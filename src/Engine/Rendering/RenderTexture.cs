@@ -26,6 +26,9 @@ public sealed class RenderTexture : Texture
     public override int Width => m_Width;
     public override int Height => m_Height;
 
+    /// <summary>The device's RGBA8 colour buffer and the depth-stencil buffer every target has, while created.</summary>
+    public override long RuntimeMemorySize => IsCreated ? (long)Width * Height * (4 + 4) : 0;
+
     /// <summary>Depth-buffer bits: 0, 16 or 24.</summary>
     public int Depth { get; }
 

@@ -43,6 +43,9 @@ public sealed class Texture2D : Texture
     public override int Width => m_Pixels.Width;
     public override int Height => m_Pixels.Height;
 
+    /// <summary>The CPU copy of the RGBA8 pixels, and the device's copy once uploaded.</summary>
+    public override long RuntimeMemorySize => (long)Width * Height * 4 * (DeviceResource != null ? 2 : 1);
+
     /// <summary>The CPU copy of the pixels; call <see cref="Apply"/> after changing them.</summary>
     public PixelBuffer Pixels => m_Pixels;
 

@@ -117,7 +117,7 @@ public abstract class Behaviour : Component
         if (!IsAwake)
         {
             IsAwake = true;
-            Guard(Awake);
+            Guard(Callback.Awake);
             if (IsDestroyed)
                 return;
         }
@@ -138,52 +138,30 @@ public abstract class Behaviour : Component
             Disable();
         StopAllCoroutines();
         if (IsAwake)
-            Guard(OnDestroy);
+            Guard(Callback.OnDestroy);
     }
 
-    internal override void OnParentChanged() => Guard(OnTransformParentChanged);
-    internal override void OnChildrenChanged() => Guard(OnTransformChildrenChanged);
+    internal override void OnParentChanged() => Guard(Callback.OnTransformParentChanged);
+    internal override void OnChildrenChanged() => Guard(Callback.OnTransformChildrenChanged);
 
     internal void NotifyApplicationFocus(bool focus) => Guard(() => OnApplicationFocus(focus));
     internal void NotifyApplicationPause(bool pause) => Guard(() => OnApplicationPause(pause));
-    internal void NotifyApplicationQuit() => Guard(OnApplicationQuit);
-    internal void NotifyDimensionsChanged() => Guard(OnRectTransformDimensionsChange);
+    internal void NotifyApplicationQuit() => Guard(Callback.OnApplicationQuit);
+    internal void NotifyDimensionsChanged() => Guard(Callback.OnRectTransformDimensionsChange);
 
     internal void RunStart()
     {
         HasStarted = true;
-        Guard(Start);
+        Guard(Callback.Start);
     }
 
-    // Called directly, not through Guard: a method group made into a delegate is a new object every frame.
-    internal void RunUpdate()
-    {
-        try
-        {
-            Update();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, this);
-        }
-    }
-
-    internal void RunLateUpdate()
-    {
-        try
-        {
-            LateUpdate();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, this);
-        }
-    }
+    internal void RunUpdate() => Guard(Callback.Update);
+    internal void RunLateUpdate() => Guard(Callback.LateUpdate);
 
     private void Enable()
     {
         m_IsActiveAndEnabled = true;
-        Guard(OnEnable);
+        Guard(Callback.OnEnable);
         if (!HasStarted && m_IsActiveAndEnabled)
             BehaviourRunner.QueueStart(this);
     }
@@ -191,7 +169,58 @@ public abstract class Behaviour : Component
     private void Disable()
     {
         m_IsActiveAndEnabled = false;
-        Guard(OnDisable);
+        Guard(Callback.OnDisable);
+    }
+
+    /// <summary>
+    /// Runs a lifecycle callback of this behaviour, logging instead of propagating what it throws. Named, not
+    /// passed as a delegate, so the callbacks of every frame allocate nothing.
+    /// </summary>
+    private void Guard(Callback callback)
+    {
+        try
+        {
+            switch (callback)
+            {
+                case Callback.Awake:
+                    Awake();
+                    break;
+                case Callback.OnEnable:
+                    OnEnable();
+                    break;
+                case Callback.Start:
+                    Start();
+                    break;
+                case Callback.Update:
+                    Update();
+                    break;
+                case Callback.LateUpdate:
+                    LateUpdate();
+                    break;
+                case Callback.OnDisable:
+                    OnDisable();
+                    break;
+                case Callback.OnDestroy:
+                    OnDestroy();
+                    break;
+                case Callback.OnTransformParentChanged:
+                    OnTransformParentChanged();
+                    break;
+                case Callback.OnTransformChildrenChanged:
+                    OnTransformChildrenChanged();
+                    break;
+                case Callback.OnRectTransformDimensionsChange:
+                    OnRectTransformDimensionsChange();
+                    break;
+                default:
+                    OnApplicationQuit();
+                    break;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, this);
+        }
     }
 
     /// <summary>Runs a callback of this behaviour, logging instead of propagating what it throws.</summary>
@@ -205,5 +234,20 @@ public abstract class Behaviour : Component
         {
             Log.Exception(e, this);
         }
+    }
+
+    private enum Callback
+    {
+        Awake,
+        OnEnable,
+        Start,
+        Update,
+        LateUpdate,
+        OnDisable,
+        OnDestroy,
+        OnTransformParentChanged,
+        OnTransformChildrenChanged,
+        OnRectTransformDimensionsChange,
+        OnApplicationQuit,
     }
 }

@@ -8,10 +8,12 @@ public abstract class EngineObject
 {
     private static int s_NextInstanceId;
     private string m_Name = string.Empty;
+    private int m_LiveSlot;
 
     protected EngineObject()
     {
         InstanceId = Interlocked.Increment(ref s_NextInstanceId);
+        m_LiveSlot = LiveObjects.Track(this);
     }
 
     public int InstanceId { get; }
@@ -23,6 +25,15 @@ public abstract class EngineObject
     }
 
     public bool IsDestroyed { get; private set; }
+
+    /// <summary>
+    /// The bytes this object holds while it lives: pixel, vertex and sample memory (and its device copy)
+    /// for assets, an estimate of the managed footprint for everything else.
+    /// </summary>
+    public virtual long RuntimeMemorySize => ObjectBytes + 2L * m_Name.Length;
+
+    /// <summary>What a small managed object with a few fields takes (header, fields, padding).</summary>
+    private protected const long ObjectBytes = 64;
 
     /// <summary>Destroys the object at the end of the frame while the loop plays, at once otherwise.</summary>
     public static void Destroy(EngineObject? obj)
@@ -49,7 +60,12 @@ public abstract class EngineObject
     /// <summary>Runs the object's own teardown; called exactly once.</summary>
     private protected abstract void DestroyNow();
 
-    private protected void MarkDestroyed() => IsDestroyed = true;
+    private protected void MarkDestroyed()
+    {
+        IsDestroyed = true;
+        LiveObjects.Untrack(m_LiveSlot);
+        m_LiveSlot = -1;
+    }
 
     public override string ToString() => $"{Name} ({GetType().Name})";
 }

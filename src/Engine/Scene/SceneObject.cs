@@ -50,6 +50,9 @@ public sealed class SceneObject : EngineObject
 
     public Transform Transform { get; private set; }
 
+    /// <summary>The object with its component list; the components count on their own.</summary>
+    public override long RuntimeMemorySize => base.RuntimeMemorySize + 8L * m_Components.Count;
+
     public RectTransform? RectTransform => Transform as RectTransform;
 
     public int Layer { get; set; }

@@ -19,20 +19,24 @@ public sealed class Skeleton
             int parent = data.Bones[i].Parent;
             bones[i] = new Bone(data.Bones[i], parent >= 0 ? bones[parent] : null);
         }
-        Bones = bones;
+        BoneArray = bones;
         var slots = new Slot[data.Slots.Count];
         for (int i = 0; i < slots.Length; i++)
-            slots[i] = new Slot(data.Slots[i], bones[data.Slots[i].Bone]);
-        Slots = slots;
+            slots[i] = new Slot(data.Slots[i], bones[data.Slots[i].Bone], data.FindAttachment(i, data.Slots[i].Attachment));
+        SlotArray = slots;
         SetToSetupPose();
         UpdateWorldTransform();
     }
 
     public SkeletonData Data { get; }
 
-    public IReadOnlyList<Bone> Bones { get; }
+    public IReadOnlyList<Bone> Bones => BoneArray;
 
-    public IReadOnlyList<Slot> Slots { get; }
+    public IReadOnlyList<Slot> Slots => SlotArray;
+
+    internal Bone[] BoneArray { get; }
+
+    internal Slot[] SlotArray { get; }
 
     public float X;
     public float Y;
@@ -47,24 +51,20 @@ public sealed class Skeleton
 
     public void SetBonesToSetupPose()
     {
-        foreach (var bone in Bones)
+        foreach (var bone in BoneArray)
             bone.SetToSetupPose();
     }
 
     public void SetSlotsToSetupPose()
     {
-        for (int i = 0; i < Slots.Count; i++)
-        {
-            Slots[i].Color = Slots[i].Data.Color;
-            SetAttachment(i, Slots[i].Data.Attachment);
-        }
+        foreach (var slot in SlotArray)
+            slot.SetToSetupPose();
     }
 
     public void UpdateWorldTransform()
     {
-        var bones = Bones;
-        for (int i = 0; i < bones.Count; i++)
-            bones[i].UpdateWorldTransform(X, Y, ScaleX, ScaleY);
+        foreach (var bone in BoneArray)
+            bone.UpdateWorldTransform(X, Y, ScaleX, ScaleY);
     }
 
     public Bone? FindBone(string name)
@@ -90,11 +90,11 @@ public sealed class Skeleton
     {
         if (string.IsNullOrEmpty(attachmentName))
         {
-            Slots[slot].Attachment = null;
+            SlotArray[slot].Attachment = null;
             return true;
         }
         var attachment = Data.FindAttachment(slot, attachmentName);
-        Slots[slot].Attachment = attachment;
+        SlotArray[slot].Attachment = attachment;
         return attachment != null;
     }
 }

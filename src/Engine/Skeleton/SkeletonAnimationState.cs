@@ -20,8 +20,14 @@ public sealed class SkeletonAnimationState
 
     public SkeletonData Data { get; }
 
-    /// <summary>Multiplies the time of every track.</summary>
-    public float TimeScale { get; set; } = 1f;
+    private float m_TimeScale = 1f;
+
+    /// <summary>Multiplies the time of every track; a value that is not finite counts as 1.</summary>
+    public float TimeScale
+    {
+        get => m_TimeScale;
+        set => m_TimeScale = float.IsFinite(value) ? value : 1f;
+    }
 
     public IReadOnlyList<TrackEntry?> Tracks => m_Tracks;
 

@@ -41,14 +41,14 @@ public sealed class SkeletonClip
         {
             case SkeletonTimelineKind.Rotate:
             {
-                var bone = skeleton.Bones[timeline.Target];
-                float angle = values[at] + Mathf.DeltaAngle(values[at], values[next]) * t;
-                bone.Rotation += Mathf.DeltaAngle(bone.Rotation, bone.Data.Rotation + angle) * alpha;
+                var bone = skeleton.BoneArray[timeline.Target];
+                float angle = bone.Data.Rotation + values[at] + Mathf.DeltaAngle(values[at], values[next]) * t;
+                bone.Rotation = alpha >= 1f ? angle : bone.Rotation + Mathf.DeltaAngle(bone.Rotation, angle) * alpha;
                 break;
             }
             case SkeletonTimelineKind.Translate:
             {
-                var bone = skeleton.Bones[timeline.Target];
+                var bone = skeleton.BoneArray[timeline.Target];
                 float x = bone.Data.X + values[at] + (values[next] - values[at]) * t;
                 float y = bone.Data.Y + values[at + 1] + (values[next + 1] - values[at + 1]) * t;
                 bone.X += (x - bone.X) * alpha;
@@ -57,7 +57,7 @@ public sealed class SkeletonClip
             }
             case SkeletonTimelineKind.Scale:
             {
-                var bone = skeleton.Bones[timeline.Target];
+                var bone = skeleton.BoneArray[timeline.Target];
                 float x = bone.Data.ScaleX * (values[at] + (values[next] - values[at]) * t);
                 float y = bone.Data.ScaleY * (values[at + 1] + (values[next + 1] - values[at + 1]) * t);
                 bone.ScaleX += (x - bone.ScaleX) * alpha;
@@ -66,7 +66,7 @@ public sealed class SkeletonClip
             }
             case SkeletonTimelineKind.Color:
             {
-                var slot = skeleton.Slots[timeline.Target];
+                var slot = skeleton.SlotArray[timeline.Target];
                 var c = slot.Color;
                 slot.Color = new Color(
                     c.R + (values[at] + (values[next] - values[at]) * t - c.R) * alpha,
@@ -77,7 +77,7 @@ public sealed class SkeletonClip
             }
             default:
                 if (alpha >= 0.5f)
-                    skeleton.SetAttachment(timeline.Target, timeline.Attachments[key]);
+                    skeleton.SlotArray[timeline.Target].Attachment = timeline.ResolvedAttachments[key];
                 break;
         }
     }

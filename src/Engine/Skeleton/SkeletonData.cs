@@ -163,6 +163,8 @@ public sealed class SkeletonData : DataAsset
             {
                 timeline.Stepped ??= Array.Empty<bool>();
                 animation.Duration = MathF.Max(animation.Duration, timeline.Times[^1]);
+                if (timeline.Kind == SkeletonTimelineKind.Attachment)
+                    timeline.ResolvedAttachments = timeline.Attachments.Select(name => m_AttachmentIndex!.GetValueOrDefault((timeline.Target, name ?? string.Empty))).ToArray();
             }
             if (dropped > 0)
                 Log.Warning($"The animation '{animation.Name}' of the skeleton '{Name}' has {dropped} timelines that cannot be played; they are left out.");

@@ -17,7 +17,11 @@ public sealed class SkeletonGraphic : MaskableGraphic, IAnimationDriver
     [SerializeField] private float m_TimeScale = 1f;
     [SerializeField] private bool m_Freeze;
 
+    private static readonly List<IMeshModifier> s_Modifiers = new();
+
     private Skeleton? m_Skeleton;
+    private Vertex[] m_Vertices = Array.Empty<Vertex>();
+    private int[] m_Indices = Array.Empty<int>();
     private SkeletonAnimationState? m_State;
     private bool m_Refused;
 
@@ -98,32 +102,82 @@ public sealed class SkeletonGraphic : MaskableGraphic, IAnimationDriver
         SetVerticesDirty();
     }
 
+    /// <summary>
+    /// Writes the quads straight into the renderer (the pose changes every frame, and this skips the vertex
+    /// helper); with a mesh modifier on the object the general path through <see cref="OnPopulateMesh"/> runs.
+    /// </summary>
+    protected override void UpdateGeometry()
+    {
+        s_Modifiers.Clear();
+        SceneObject.GetComponents(s_Modifiers);
+        if (s_Modifiers.Count > 0)
+        {
+            base.UpdateGeometry();
+            return;
+        }
+        var rect = RectTransform.Rect;
+        int quads = rect.Width > 0f && rect.Height > 0f ? FillQuads() : 0;
+        EnsureIndices(quads);
+        CanvasRenderer.SetGeometry(m_Vertices.AsSpan(0, quads * 4), m_Indices.AsSpan(0, quads * 6));
+    }
+
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         vh.Clear();
+        int quads = FillQuads();
+        for (int q = 0; q < quads; q++)
+        {
+            for (int i = 0; i < 4; i++)
+                vh.AddVert(m_Vertices[q * 4 + i].Position, m_Vertices[q * 4 + i].Color, m_Vertices[q * 4 + i].Uv);
+            vh.AddTriangle(q * 4, q * 4 + 1, q * 4 + 2);
+            vh.AddTriangle(q * 4 + 2, q * 4 + 3, q * 4);
+        }
+    }
+
+    /// <summary>The visible attachments as quads in draw order, in <see cref="m_Vertices"/>; answers how many. A bone whose transform is not finite shows nothing.</summary>
+    private int FillQuads()
+    {
         if (m_Skeleton == null)
-            return;
+            return 0;
+        var slots = m_Skeleton.SlotArray;
+        if (m_Vertices.Length < slots.Length * 4)
+            m_Vertices = new Vertex[slots.Length * 4];
         var tint = Color;
-        foreach (var slot in m_Skeleton.Slots)
+        int quads = 0;
+        foreach (var slot in slots)
         {
             var attachment = slot.Attachment;
             if (attachment == null)
                 continue;
             var c = tint * slot.Color * attachment.Color;
-            if (c.A <= 0f)
+            var bone = slot.Bone;
+            float a = bone.A, b = bone.B, d = bone.D, x = bone.WorldX, y = bone.WorldY, cc = bone.C;
+            if (!(c.A > 0f) || !float.IsFinite(a + b + cc + d + x + y))
                 continue;
             var color = Color32.FromColor(c);
             var corners = attachment.Corners;
             var uvs = attachment.Uvs;
-            var bone = slot.Bone;
-            int first = vh.CurrentVertCount;
+            int v = quads * 4;
             for (int i = 0; i < 4; i++)
             {
-                var p = bone.LocalToWorld(corners[i].X, corners[i].Y);
-                vh.AddVert(new Vector3(p.X, p.Y, 0f), color, uvs[i]);
+                var p = corners[i];
+                m_Vertices[v + i] = new Vertex(new Vector3(a * p.X + b * p.Y + x, cc * p.X + d * p.Y + y, 0f), color, uvs[i]);
             }
-            vh.AddTriangle(first, first + 1, first + 2);
-            vh.AddTriangle(first + 2, first + 3, first);
+            quads++;
+        }
+        return quads;
+    }
+
+    /// <summary>Two triangles a quad, (0, 1, 2) and (2, 3, 0), for at least <paramref name="quads"/> quads; they never change.</summary>
+    private void EnsureIndices(int quads)
+    {
+        if (m_Indices.Length >= quads * 6)
+            return;
+        m_Indices = new int[quads * 6];
+        for (int q = 0; q < quads; q++)
+        {
+            int v = q * 4, i = q * 6;
+            (m_Indices[i], m_Indices[i + 1], m_Indices[i + 2], m_Indices[i + 3], m_Indices[i + 4], m_Indices[i + 5]) = (v, v + 1, v + 2, v + 2, v + 3, v);
         }
     }
 

@@ -15,6 +15,9 @@ public sealed class SkeletonTimeline
     public string[] Attachments = Array.Empty<string>();
     public bool[] Stepped = Array.Empty<bool>();
 
+    /// <summary>For an attachment timeline, the attachment each key shows (none for an empty or unknown name), found when the skeleton is validated.</summary>
+    [NonSerialized] internal RegionAttachment?[] ResolvedAttachments = Array.Empty<RegionAttachment?>();
+
     public int Stride => StrideOf(Kind);
 
     public bool IsBoneTimeline => Kind is SkeletonTimelineKind.Rotate or SkeletonTimelineKind.Translate or SkeletonTimelineKind.Scale;

@@ -3,10 +3,11 @@ namespace Engine;
 /// <summary>A posed slot: the attachment it shows now (none for nothing) and its tint.</summary>
 public sealed class Slot
 {
-    internal Slot(SlotData data, Bone bone)
+    internal Slot(SlotData data, Bone bone, RegionAttachment? setupAttachment)
     {
         Data = data;
         Bone = bone;
+        SetupAttachment = setupAttachment;
     }
 
     public SlotData Data { get; }
@@ -16,4 +17,13 @@ public sealed class Slot
     public Color Color;
 
     public RegionAttachment? Attachment { get; internal set; }
+
+    /// <summary>The attachment of the setup pose, found once.</summary>
+    internal RegionAttachment? SetupAttachment { get; }
+
+    internal void SetToSetupPose()
+    {
+        Color = Data.Color;
+        Attachment = SetupAttachment;
+    }
 }

@@ -22,10 +22,22 @@ public sealed class TrackEntry
 
     public bool Loop { get; set; }
 
-    /// <summary>The weight of this entry's pose, 0 to 1.</summary>
-    public float Alpha { get; set; } = 1f;
+    private float m_Alpha = 1f;
+    private float m_TimeScale = 1f;
 
-    public float TimeScale { get; set; } = 1f;
+    /// <summary>The weight of this entry's pose, 0 to 1 (a value that is not a number counts as 0).</summary>
+    public float Alpha
+    {
+        get => m_Alpha;
+        set => m_Alpha = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>How fast this entry plays; a value that is not finite counts as 1.</summary>
+    public float TimeScale
+    {
+        get => m_TimeScale;
+        set => m_TimeScale = float.IsFinite(value) ? value : 1f;
+    }
 
     /// <summary>Seconds after the previous entry's start (or, first on a track, after it was queued) that this one starts.</summary>
     public float Delay { get; internal set; }

@@ -36,6 +36,18 @@ public sealed class Font : EngineObject
         m_Material = new Material(Shader.Default) { Name = name, MainTexture = Atlas.Texture };
     }
 
+    /// <summary>The glyph tables of every size and style drawn so far (the atlas texture counts on its own).</summary>
+    public override long RuntimeMemorySize
+    {
+        get
+        {
+            long bytes = ObjectBytes;
+            foreach (var table in m_Tables.Values)
+                bytes += table.MemoryBytes;
+            return bytes;
+        }
+    }
+
     /// <summary>A font over single faces, each its own typeface, in fallback order.</summary>
     public static Font Create(string name, params IGlyphSource[] faces) =>
         new(name, faces.Select(face => new Typeface(face)));

@@ -19,6 +19,18 @@ internal sealed class GlyphTable
     private const int KerningCacheSize = 1024;
     private KerningSlot[]? m_KerningCache;
 
+    /// <summary>The pages of entries made so far, the supplementary entries and the kerning cache, in bytes.</summary>
+    public long MemoryBytes
+    {
+        get
+        {
+            long bytes = m_Pages.Length * 8L + m_Supplementary.Count * (Unsafe.SizeOf<GlyphEntry>() + 16L) + (m_KerningCache?.Length ?? 0) * (long)Unsafe.SizeOf<KerningSlot>();
+            foreach (var page in m_Pages)
+                bytes += (page?.Length ?? 0) * (long)Unsafe.SizeOf<GlyphEntry>();
+            return bytes;
+        }
+    }
+
     public GlyphTable(Font font, int pixelSize, FontStyle style)
     {
         m_Font = font;

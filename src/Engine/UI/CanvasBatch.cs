@@ -135,8 +135,9 @@ internal sealed class CanvasBatch : IDisposable
         {
             renderer.AbsoluteDepth = -1;
         }
-        foreach (var child in node.Children)
-            Visit(child, toRoot, start, groupAlpha);
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++)
+            Visit(children[i], toRoot, start, groupAlpha);
         if (drawn)
         {
             for (int i = 0; i < renderer!.PopMaterialCount; i++)

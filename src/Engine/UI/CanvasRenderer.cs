@@ -195,7 +195,7 @@ public sealed class CanvasRenderer : Component
 
     internal override void OnTeardown() => Version++;
 
-    private void SetGeometry(ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices)
+    internal void SetGeometry(ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices)
     {
         if (m_Vertices.Length < vertices.Length)
             m_Vertices = new Vertex[Math.Max(vertices.Length, m_Vertices.Length * 2)];

@@ -9,6 +9,8 @@ namespace Engine;
 /// </summary>
 public sealed class RectTransform : Transform
 {
+    private static readonly Stack<List<Behaviour>> s_DimensionListeners = new();
+
     /// <summary>
     /// A number that moves whenever any rectangle transform's world placement may have changed: code that reads
     /// placements can skip its work while the number it last saw is still current.
@@ -245,18 +247,35 @@ public sealed class RectTransform : Transform
             return;
         bool resized = rect.Size != m_Rect.Size;
         m_Rect = rect;
-        foreach (var child in Children)
-            child.OnParentRectChanged();
+        var children = Children;
+        for (int i = 0; i < children.Count; i++)
+            children[i].OnParentRectChanged();
         if (resized)
             NotifyDimensionsChanged();
     }
 
+    /// <summary>Tells the object's behaviours, from a snapshot (a callback may add or remove components); the snapshot lists are reused, one per level of nesting, so resizing allocates nothing.</summary>
     private void NotifyDimensionsChanged()
     {
-        foreach (var component in SceneObject.Components.ToArray())
+        var behaviours = s_DimensionListeners.Count > 0 ? s_DimensionListeners.Pop() : new List<Behaviour>();
+        try
         {
-            if (component is Behaviour behaviour && !behaviour.IsDestroyed && behaviour.IsActiveAndEnabled)
-                behaviour.NotifyDimensionsChanged();
+            var components = SceneObject.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Behaviour behaviour)
+                    behaviours.Add(behaviour);
+            }
+            foreach (var behaviour in behaviours)
+            {
+                if (!behaviour.IsDestroyed && behaviour.IsActiveAndEnabled)
+                    behaviour.NotifyDimensionsChanged();
+            }
+        }
+        finally
+        {
+            behaviours.Clear();
+            s_DimensionListeners.Push(behaviours);
         }
     }
 

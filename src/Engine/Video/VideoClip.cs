@@ -27,6 +27,8 @@ public sealed class VideoClip : EngineObject
     /// <summary>Seconds.</summary>
     public double Length => FrameCount / FrameRate;
 
+    public override long RuntimeMemorySize => ObjectBytes + m_Bytes.Length + m_FrameOffsets.Length * 4L;
+
     /// <summary>The file bytes the clip was read from.</summary>
     public byte[] Bytes => m_Bytes;
 

@@ -65,7 +65,7 @@ public sealed class GameHost
                 return ExitUsage;
             }
         }
-        GameScene.Build(loop, server?.PortalUrl ?? m_Options.PortalUrl);
+        GameScene.Build(loop, server?.PortalUrl ?? m_Options.PortalUrl, m_Options.ScriptsFolder);
         return RunFrames(loop, clock as ManualClock, until);
     }
 

@@ -8,9 +8,11 @@ public static class GameScene
 {
     /// <summary>
     /// Builds the game scene from the package's configuration; a development server started by the
-    /// host replaces both portal addresses (the one build setting the host may override).
+    /// host replaces both portal addresses (the one build setting the host may override). A scripts
+    /// folder is read before the stored scripts. A development build (its console switch on) restarts
+    /// the scripts when F5 is pressed.
     /// </summary>
-    public static GameMain Build(EngineLoop loop, string? portalUrl)
+    public static GameMain Build(EngineLoop loop, string? portalUrl, string? scriptsFolder = null)
     {
         loop.ClearColor = new Color(0.08f, 0.09f, 0.14f);
         new SceneObject("Backdrop").AddComponent<SplashScreen>();
@@ -25,6 +27,12 @@ public static class GameScene
             config.portalUrl = portalUrl;
             config.portalUrl_develop = portalUrl;
         }
-        return GameSceneBuilder.Build(config, KDebug.Level.LOG);
+        KelvoConfig.PATH_LUA_SOURCE = scriptsFolder;
+        if (scriptsFolder != null)
+            Log.Info("Scripts are read from " + scriptsFolder + " before the update store and the package");
+        var main = GameSceneBuilder.Build(config, KDebug.Level.LOG);
+        if (config.ombrel)
+            main.SceneObject.AddComponent<ScriptReloadKey>();
+        return main;
     }
 }

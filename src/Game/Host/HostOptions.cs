@@ -11,6 +11,9 @@ public sealed record HostOptions
     public string? Screenshot { get; init; }
     public string? DataFolder { get; init; }
 
+    /// <summary>A folder of script sources (such as game/lua) read before the update store and the package.</summary>
+    public string? ScriptsFolder { get; init; }
+
     /// <summary>A portal to use instead of starting the development server ("http://127.0.0.1:PORT" of one already running).</summary>
     public string? PortalUrl { get; init; }
     public int Width { get; init; } = 540;
@@ -36,6 +39,8 @@ public sealed record HostOptions
           --no-server          do not start the development server; use the package's portal address
           --fault NAME         turn on a fault switch of the development server (repeatable), e.g. portal.trickle
           --portal URL         do not start the development server; use the portal at URL (one already running)
+          --scripts DIR        read the game's scripts from the source folder DIR (such as game/lua) first;
+                               F5 or the console's "Reload scripts" restarts them in place
           --help               show this text
         """;
 }

@@ -69,6 +69,12 @@ public static class HostOptionsParser
                         return Fail("--data needs a folder", out error);
                     options = options with { DataFolder = Path.GetFullPath(folder) };
                     break;
+                case "--scripts":
+                    var scripts = Value();
+                    if (string.IsNullOrEmpty(scripts) || !Directory.Exists(scripts))
+                        return Fail("--scripts needs an existing folder of script sources, such as game/lua", out error);
+                    options = options with { ScriptsFolder = Path.GetFullPath(scripts) };
+                    break;
                 case "--portal":
                     if (!Uri.TryCreate(Value(), UriKind.Absolute, out var portal) || (portal.Scheme != Uri.UriSchemeHttp && portal.Scheme != Uri.UriSchemeHttps))
                         return Fail("--portal needs an http(s) address such as http://127.0.0.1:8080", out error);

@@ -51,6 +51,9 @@ public sealed class AppConfig
 
     public static AppConfig? Instance { get; private set; }
 
+    /// <summary>A build for the game's developers: the development or the console switch is on (debug lines are drawn).</summary>
+    public bool IsDevelopmentBuild => IsDevelop || IsConsole;
+
     public void Init()
     {
         Instance = this;

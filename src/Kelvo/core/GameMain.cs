@@ -37,6 +37,7 @@ public sealed class GameMain : Behaviour
         Instance = this;
         m_Config.Init();
         KDebug.LogLevel = AppConfig.Instance!.LogLevel;
+        DebugLines.Enabled = m_Config.IsDevelopmentBuild;
         SceneManager.DontDestroyOnLoad(SceneObject);
         Application.RunInBackground = true;
         Screen.SleepTimeout = SleepTimeout.NeverSleep;
@@ -69,13 +70,14 @@ public sealed class GameMain : Behaviour
         KelvoTween.Init();
         KelvoTimer.Init();
         KelvoFrame.AddManager<KelvoNative>();
-        // With m_Config.IsConsole the console module registers here, as the 14th module.
+        if (m_Config.IsConsole)
+            KelvoFrame.AddModule<Ombrel.Console.ConsoleModule>();
         KelvoFrame.Launch();
         IsLaunched = true;
         Version.VersionManager.Instance.Start();
     }
 
-    /// <summary>The framework's modules, in their fixed order; the commented ones join as they are written.</summary>
+    /// <summary>The framework's modules, in their fixed order.</summary>
     private static void RegisterModules()
     {
         KelvoFrame.AddModule<FileModule>();

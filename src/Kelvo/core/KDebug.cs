@@ -42,12 +42,14 @@ public static class KDebug
             Engine.Log.Exception(exception, context);
     }
 
-    /// <summary>Debug lines are accepted at every level; the desktop engine draws none, so they only keep script calls valid.</summary>
+    /// <summary>
+    /// A line in world space drawn by the cameras for <paramref name="duration"/> seconds (0: this frame), at
+    /// every log level; in a development build only (<see cref="AppConfig.IsDevelopmentBuild"/>), else nothing.
+    /// </summary>
     public static void DrawLine(Vector3 start, Vector3 end) => DrawLine(start, end, Color.White, 0f, false);
 
-    public static void DrawLine(Vector3 start, Vector3 end, Color color, float duration, bool depthTest)
-    {
-    }
+    public static void DrawLine(Vector3 start, Vector3 end, Color color, float duration, bool depthTest) =>
+        DebugLines.Add(start, end, color, duration, depthTest);
 
     public static void DrawRay(Vector3 start, Vector3 dir) => DrawRay(start, dir, Color.White, 0f, false);
 

@@ -76,6 +76,12 @@ public static class KelvoConfig
         set => s_AssetsPaths = value ?? Array.Empty<string>();
     }
 
+    /// <summary>
+    /// A folder of script sources ("game/lua") read before the update store and the package, so that a
+    /// developer's edits are run as they are saved; none in a player's build.
+    /// </summary>
+    public static string? PATH_LUA_SOURCE { get; set; }
+
     /// <summary>Synchronous bundle file read replacing the engine's (path to bytes).</summary>
     public static Func<string, byte[]?>? WXResCallBack { get; set; }
 
@@ -98,6 +104,7 @@ public static class KelvoConfig
         s_AssetsPaths = null;
         AssetBundleEnable = false;
         PATH_WX_WEBGL = string.Empty;
+        PATH_LUA_SOURCE = null;
         WXResCallBack = null;
         WXResCallBackAsync = null;
         WXGetFloatPrefsFunc = null;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Engine;
 using Kelvo.Load.Manager;
 using Kelvo.Scripting;
@@ -8,6 +9,11 @@ namespace Kelvo.Module;
 /// Owns the single Lua state: opens the native libraries, binds the exposed classes, runs the entry
 /// script "main" and keeps the call table through which the host calls into the scripts. Every call
 /// into Lua is protected: a script error is logged with its traceback and the caller's frame goes on.
+/// <para>
+/// The scripts can be restarted in place (<see cref="RequestReload"/>): at the next update what they made
+/// since they started is taken down (<see cref="ScriptBaseline"/>), the state is closed, and the hand-over
+/// runs again, reading the scripts afresh.
+/// </para>
 /// </summary>
 public sealed class LuaModule : ModuleSingleton<LuaModule>
 {
@@ -16,6 +22,8 @@ public sealed class LuaModule : ModuleSingleton<LuaModule>
     private LuaHost? m_LuaState;
     private readonly LuaCallTable m_Functions = new();
     private LuaTableRef? profiler;
+    private ScriptBaseline? m_Baseline;
+    private bool m_ReloadRequested;
 
     /// <summary>The state once <see cref="Init"/> ran.</summary>
     public LuaHost? State => m_LuaState;
@@ -26,37 +34,90 @@ public sealed class LuaModule : ModuleSingleton<LuaModule>
     /// <summary>Whether "socket.core" and "mime.core" are offered (they are by default).</summary>
     public bool EnableSockets { get; set; } = true;
 
+    /// <summary>The hand-over that started the scripts, run again by a reload (without one, a reload runs <see cref="Init"/>).</summary>
+    public Action? HandOver { get; set; }
+
+    /// <summary>Whether the entry script's <c>main</c> ran to its end.</summary>
+    public bool Started { get; private set; }
+
+    /// <summary>Whether a reload waits for the next update.</summary>
+    public bool ReloadPending => m_ReloadRequested;
+
+    /// <summary>The last reload, or none.</summary>
+    public ScriptReloadResult? LastReload { get; private set; }
+
     /// <summary>Creates the state and runs the entry script; a second call does nothing.</summary>
     public override void Init()
     {
         if (m_LuaState != null)
             return;
+        m_Baseline = ScriptBaseline.Capture();
         m_LuaState = new LuaHost(new LuaHostOptions
         {
             ScriptReader = ScriptReader,
             EnableSockets = EnableSockets,
             Exports = LuaExports.All,
         });
-        RunMain();
+        Started = RunMain();
     }
 
-    private void RunMain()
+    private bool RunMain()
     {
         if (m_LuaState!.DoFile(LUA_MAIN) == null)
         {
             KDebug.LogError("[Lua] the entry script '" + LUA_MAIN + "' could not be run; the game cannot start");
-            return;
+            return false;
         }
         using var main = m_LuaState.GetGlobalFunction(LUA_MAIN);
         if (main == null)
         {
             KDebug.LogError("[Lua] the entry script defines no global function '" + LUA_MAIN + "'; the game cannot start");
-            return;
+            return false;
         }
-        main.Call();
+        return main.Call();
     }
 
-    public override void Update(float dt) => m_Functions.Call(LuaEventDefine.UPDATE, dt);
+    public override void Update(float dt)
+    {
+        if (m_ReloadRequested)
+            ReloadScripts();
+        m_Functions.Call(LuaEventDefine.UPDATE, dt);
+    }
+
+    /// <summary>Asks for the scripts to be restarted at the start of the next update (a safe point of the frame).</summary>
+    public void RequestReload()
+    {
+        if (m_LuaState == null)
+        {
+            KDebug.LogWarning("[Lua] the scripts have not started; there is nothing to reload");
+            return;
+        }
+        m_ReloadRequested = true;
+    }
+
+    /// <summary>
+    /// Restarts the scripts now: takes down what they made, closes the state and runs the hand-over again,
+    /// which reads every script afresh. A script that fails to run leaves the game stopped, as at start-up,
+    /// until the next reload.
+    /// </summary>
+    public ScriptReloadResult ReloadScripts()
+    {
+        m_ReloadRequested = false;
+        var watch = Stopwatch.StartNew();
+        KDebug.Log("[Lua] reloading the scripts");
+        var (destroyed, released) = m_Baseline?.Restore() ?? (0, 0);
+        CloseState();
+        if (HandOver != null)
+            HandOver();
+        else
+            Init();
+        var result = new ScriptReloadResult(DateTime.Now, watch.Elapsed, Started, destroyed, released);
+        LastReload = result;
+        string outcome = Started ? "started" : "did not start";
+        KDebug.Log("[Lua] scripts reloaded in {0} ms ({1}): {2} objects taken down, {3} references given back",
+            (int)result.Duration.TotalMilliseconds, outcome, destroyed, released);
+        return result;
+    }
 
     /// <summary>Enters <paramref name="func"/> under <paramref name="name"/> unless the id is taken (the first registration wins).</summary>
     public void RegisterFunc(int name, LuaFunctionRef? func) => m_Functions.Register(name, func);
@@ -142,5 +203,6 @@ public sealed class LuaModule : ModuleSingleton<LuaModule>
         profiler = null;
         m_LuaState?.Dispose();
         m_LuaState = null;
+        Started = false;
     }
 }

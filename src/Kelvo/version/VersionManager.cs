@@ -187,8 +187,8 @@ public sealed class VersionManager : Singleton<VersionManager>
         RunStep, Application.Quit, hideClose: true, notClose: false);
 
     /// <summary>
-    /// The hand-over: the load and atlas modules reload from the updated files, the Lua module starts, its labels
-    /// replace the start-up ones, the shader variants warm up, and the views close.
+    /// The hand-over: the load and atlas modules reload from the updated files, the shader variants warm up,
+    /// the scripts start, and the views close.
     /// </summary>
     private void StartGame()
     {
@@ -200,12 +200,24 @@ public sealed class VersionManager : Singleton<VersionManager>
         LoadModule.Instance?.ClearVersion();
         LoadModule.Instance?.HotReload();
         AtlasModule.Instance?.HotReload();
+        // Warmed up before the scripts start, so that what they find at start (and give back at a reload) is theirs alone.
+        LoadHelper.LoadShaderVariantCollection()?.WarmUp();
         if (LuaModule.Instance == null)
             KelvoFrame.AddModule<LuaModule>();
+        if (LuaModule.Instance is { } lua)
+            lua.HandOver = StartScripts;
+        StartScripts();
+        CleanViews();
+    }
+
+    /// <summary>
+    /// The scripts' part of the hand-over, which a reload of the scripts runs again: the Lua module starts and
+    /// its labels replace the start-up ones. The files read at the hand-over do not change until the next update.
+    /// </summary>
+    private static void StartScripts()
+    {
         LuaModule.Instance?.Init();
         KelvoUI.RegisterGetI18nLabelAction(key => LuaModule.Instance?.GetI18nLabel(key) ?? I18nModule.MISSING_PREFIX + key);
-        LoadHelper.LoadShaderVariantCollection()?.WarmUp();
-        CleanViews();
     }
 
     private void CleanViews()

@@ -164,6 +164,20 @@ public sealed class GuiTests : IDisposable
         Assert.True(text.Vertices.Min(v => v.Position.Y) >= Screen.Height - 30);
     }
 
+    [Fact]
+    public void ATextureIsTintedByTheGuiColourOnce()
+    {
+        m_Drawer.Draw = () =>
+        {
+            GUI.Color = new Color(0.5f, 1f, 0.25f, 1f);
+            GUI.DrawTexture(new Rect(0, 0, 10, 10), Texture2D.WhiteTexture);
+            GUI.Color = Color.White;
+        };
+        m_Engine.Step();
+        var quad = m_Device.Draws.Single(d => d.Texture == Texture2D.WhiteTexture);
+        Assert.All(quad.Vertices, v => Assert.Equal((Color32)new Color(0.5f, 1f, 0.25f, 1f), v.Color));
+    }
+
     private sealed class Drawer : GuiBehaviour
     {
         public Action? Draw { get; set; }

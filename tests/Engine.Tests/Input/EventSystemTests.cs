@@ -211,6 +211,30 @@ public sealed class EventSystemTests : IDisposable
     }
 
     [Fact]
+    public void APointerOverAGuiWindowDoesNotReachTheUiBelowIt()
+    {
+        var button = Add<Image>("button", 0, 0, 200);
+        Handler(button.SceneObject);
+        // A window over the button's lower half (GUI rows 860 to 960 of the 960-pixel screen).
+        new SceneObject("gui").AddComponent<WindowDrawer>();
+        Settle();
+
+        Frame(new Vector2(50, 50), false);
+        Frame(new Vector2(50, 50), true);
+        Frame(new Vector2(50, 50), false);
+        Assert.Empty(m_Log);
+        Frame(new Vector2(50, 150), false);
+        Frame(new Vector2(50, 150), true);
+        Frame(new Vector2(50, 150), false);
+        Assert.Equal(new[] { "button enter", "button down", "button up", "button click" }, m_Log);
+    }
+
+    private sealed class WindowDrawer : GuiBehaviour
+    {
+        protected override void OnGUI() => GUI.Window(1, new Rect(0, 860, 300, 100), _ => { }, "over");
+    }
+
+    [Fact]
     public void An_unmoved_pointer_over_an_unchanged_screen_is_not_cast_again_but_a_change_under_it_is_seen()
     {
         var counter = m_Root.AddComponent<CountingRaycaster>();

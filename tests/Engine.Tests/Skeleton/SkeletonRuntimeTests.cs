@@ -144,6 +144,43 @@ public sealed class SkeletonRuntimeTests : IDisposable
         Assert.Same(graphic.SkeletonData!.Texture, graphic.MainTexture);
     }
 
+    /// <summary>Counts the vertices it is handed and moves them all up by one.</summary>
+    public sealed class LiftModifier : Behaviour, IMeshModifier
+    {
+        public int Seen;
+
+        public void ModifyMesh(VertexHelper vh)
+        {
+            Seen = vh.CurrentVertCount;
+            for (int i = 0; i < vh.CurrentVertCount; i++)
+            {
+                var v = vh.GetUIVertex(i);
+                v.Position += Vector3.UnitY;
+                vh.SetUIVertex(v, i);
+            }
+        }
+    }
+
+    [Fact]
+    public void Mesh_modifiers_see_the_quads_and_weights_that_are_not_numbers_count_as_none()
+    {
+        var obj = SceneObject.CreateUI("Hero");
+        obj.RectTransform!.SizeDelta = new Vector2(100, 100);
+        var graphic = obj.AddComponent<SkeletonGraphic>();
+        var lift = obj.AddComponent<LiftModifier>();
+        graphic.SkeletonData = Rig();
+        var entry = graphic.AnimationState!.SetAnimation(0, "lift", loop: false)!;
+        entry.Alpha = float.NaN;
+        entry.TimeScale = float.PositiveInfinity;
+        m_Engine.Step();
+
+        Assert.Equal(8, lift.Seen);
+        var vertices = obj.GetComponent<CanvasRenderer>()!.Vertices.ToArray();
+        Assert.All(vertices, v => Assert.True(float.IsFinite(v.Position.X) && float.IsFinite(v.Position.Y)));
+        Assert.Equal(0f, vertices[0].Position.Y, 3);
+        Assert.Equal((0f, 1f), (entry.Alpha, entry.TimeScale));
+    }
+
     [Fact]
     public void A_skeleton_that_does_not_hold_together_is_refused_and_bad_timelines_are_left_out()
     {

@@ -8,7 +8,7 @@ public sealed class HostOptionsTests
     public void ParsesEveryOption()
     {
         Assert.True(HostOptionsParser.TryParse(
-            new[] { "--headless", "--fixed-step", "--frames", "12", "--until", "lobby ready", "--timeout", "2.5", "--data", "d", "--size", "300x400", "--fault", "portal.trickle", "--fault", "game.abort" },
+            new[] { "--headless", "--fixed-step", "--frames", "12", "--until", "lobby ready", "--timeout", "2.5", "--data", "d", "--size", "300x400", "--fault", "portal.trickle", "--fault", "game.abort", "--scripts", "." },
             out var options, out _));
         Assert.True(options.Headless && options.FixedStep);
         Assert.Equal(12, options.Frames);
@@ -18,6 +18,7 @@ public sealed class HostOptionsTests
         Assert.Equal((300, 400), (options.Width, options.Height));
         Assert.Equal(new[] { "portal.trickle", "game.abort" }, options.Faults);
         Assert.True(options.StartDevServer);
+        Assert.Equal(Path.GetFullPath("."), options.ScriptsFolder);
     }
 
     [Fact]
@@ -45,6 +46,8 @@ public sealed class HostOptionsTests
     [InlineData("--portal")]
     [InlineData("--portal", "ftp://127.0.0.1")]
     [InlineData("--portal", "127.0.0.1:8080")]
+    [InlineData("--scripts")]
+    [InlineData("--scripts", "no-such-folder-here")]
     public void RefusesMistakesWithOneLine(params string[] args)
     {
         Assert.False(HostOptionsParser.TryParse(args, out _, out var error));

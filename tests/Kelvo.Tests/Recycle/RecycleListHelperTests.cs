@@ -200,6 +200,50 @@ public sealed class RecycleListHelperTests : IDisposable
     }
 }
 
+/// <summary>The other list components reach the scripts with the operations the scripts use.</summary>
+[Collection(EngineCollection.Name)]
+public sealed class ListComponentScriptTests : IDisposable
+{
+    private readonly RecycleScene m_Scene = new();
+
+    public void Dispose()
+    {
+        RecycleHandles.View = null;
+        RecycleHandles.Picker = null;
+        RecycleHandles.Scroll = null;
+        RecycleHandles.Router = null;
+        m_Scene.Dispose();
+    }
+
+    [Fact]
+    public void ScriptsConfigureThePickerTheDynamicScrollViewAndTheRouters()
+    {
+        var obj = m_Scene.Scene.Object("Widgets", 0, 0, 300, 100);
+        var picker = obj.AddComponent<ChoiceScroll>();
+        picker.m_Content = m_Scene.Scene.Object("Content", 0, 0, 540, 100, obj.Transform).RectTransform;
+        var scroll = m_Scene.Scene.Object("Scroll", 0, 200, 300, 300).AddComponent<DynamicScrollRect>();
+        var picked = obj.AddComponent<EventPicker>();
+        RecycleHandles.View = obj;
+        using var lua = new TestLua(LuaExports.All.Append(new LuaExport(typeof(RecycleHandles))));
+        RecycleHandles.Picker = picker;
+        RecycleHandles.Scroll = scroll;
+        RecycleHandles.Router = picked;
+        var answer = lua.Host.DoString(@"
+            local chosen = 0
+            RecycleHandles.Picker:Init(function(i) chosen = i end, 5, 100, 10)
+            RecycleHandles.Picker:SetScrollTypeNormal(5)
+            RecycleHandles.Picker:SetPositionIndex(2)
+            local rests = 0
+            RecycleHandles.Scroll:RegCallBackFunc(function() rests = rests + 1 end)
+            RecycleHandles.Scroll:OnInitializePotentialDrag(function(e) end)
+            RecycleHandles.Router.targetGo = RecycleHandles.View
+            return RecycleHandles.Picker.ContentPosition.x, RecycleHandles.Picker.ContentLength, RecycleHandles.Router.targetGo == RecycleHandles.View");
+        Assert.Empty(lua.Errors);
+        Assert.Equal(new object?[] { 110.0, 540.0, true }, answer);
+        Assert.NotNull(scroll.needCallBackRefreshEv);
+    }
+}
+
 public static class RecycleHandles
 {
     public static Kelvo.Tests.Controls.ControlScene? Scene { get; set; }
@@ -207,6 +251,12 @@ public static class RecycleHandles
     public static SceneObject? View { get; set; }
 
     public static RecycleViewBase? Recycle { get; set; }
+
+    public static ChoiceScroll? Picker { get; set; }
+
+    public static DynamicScrollRect? Scroll { get; set; }
+
+    public static EventPicker? Router { get; set; }
 
     /// <summary>A new item view object, 300 wide and <paramref name="height"/> high.</summary>
     public static SceneObject Make(string name, float height)

@@ -133,4 +133,33 @@ public sealed class RecycleListViewTests : IDisposable
         m_Scene.Scene.Step();
         Assert.Equal(before.Top - 40, m_Scene.ScreenSpan(list, 12)!.Value.Top, 1);
     }
+
+    [Fact]
+    public void PagesAcrossFillTheViewAndAReleasedListGlidesToTheNearestPage()
+    {
+        var list = m_Scene.View<RecycleListView>();
+        list.Orientation = RecycleListView.ListOrientation.LeftToRight;
+        list.RegisterPageItemFactory("page", () => m_Scene.Scene.Object("page", 0, 0, 10, 10));
+        list.ItemSnapEnable = true;
+        int changes = 0;
+        list.OnSnapNearestChanged = _ => changes++;
+        list.InitListView(20, (view, index) => view.NewItemView("page"));
+        m_Scene.Scene.Step();
+        var first = list.GetShownItemByItemIndex(0)!.RectTransform;
+        Assert.Equal(new Vector2(RecycleScene.Width, RecycleScene.Height), first.Rect.Size);
+        Assert.True(list.ScrollRect!.Horizontal && !list.ScrollRect.Vertical);
+
+        m_Scene.Scene.Drag(new Vector2(250, 300), new Vector2(60, 300), steps: 10);
+        m_Scene.Scene.Run(2f);
+        int page = list.CurSnapNearestItemIndex;
+        Assert.InRange(page, 1, 3);
+        Assert.Equal(page * RecycleScene.Width, list.ContentOffset, 1);
+        Assert.Equal(0f, list.GetShownItemByItemIndex(page)!.RectTransform.GetWorldCorners()[0].X, 1);
+        Assert.Equal(page + 1, changes);
+
+        list.SnapToItemIndex(7, 6000f);
+        m_Scene.Scene.Run(1f);
+        Assert.Equal(7 * RecycleScene.Width, list.ContentOffset, 1);
+        Assert.Equal(7, list.CurSnapNearestItemIndex);
+    }
 }

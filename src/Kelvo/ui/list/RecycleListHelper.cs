@@ -44,12 +44,24 @@ public sealed partial class RecycleListHelper : Behaviour
     /// <summary>Finds or adds the list view and the helper on the transform's object.</summary>
     public static RecycleListHelper? initRecycleList(Transform? transform) => transform.IsAlive() ? initRecycleList(transform.SceneObject) : null;
 
-    /// <summary>Finds or adds the list view and the helper on the object.</summary>
+    /// <summary>
+    /// Finds or adds the list view and the helper on the object. An object that carries a grid or a staggered
+    /// grid instead gets the helper bound to that view, not a second recycling view on its scroll view.
+    /// </summary>
     public static RecycleListHelper? initRecycleList(SceneObject? sceneObject)
     {
         if (!sceneObject.IsAlive())
             return null;
-        return initRecycleList(sceneObject.GetComponent<RecycleListView>() ?? sceneObject.AddComponent<RecycleListView>());
+        if (sceneObject.GetComponent<RecycleListView>() is { } list)
+            return initRecycleList(list);
+        var grid = sceneObject.GetComponent<RecycleGridView>();
+        var staggered = sceneObject.GetComponent<RecycleStaggeredGridView>();
+        if (grid == null && staggered == null)
+            return initRecycleList(sceneObject.AddComponent<RecycleListView>());
+        var helper = sceneObject.GetComponent<RecycleListHelper>() ?? sceneObject.AddComponent<RecycleListHelper>();
+        helper.recycleGrid ??= grid;
+        helper.recycleStaggeredGrid ??= staggered;
+        return helper;
     }
 
     /// <summary>

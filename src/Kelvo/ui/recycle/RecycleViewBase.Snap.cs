@@ -12,6 +12,7 @@ public abstract partial class RecycleViewBase
 {
     public const float DefaultSnapSpeed = 3000f;
     public const float DefaultSnapVelocity = 100f;
+    private const int MaxMovePasses = 4;
 
     [SerializeField] private bool m_ItemSnapEnable;
     [SerializeField] private float m_SnapViewportPivot;
@@ -68,8 +69,18 @@ public abstract partial class RecycleViewBase
         index = Math.Clamp(index, 0, m_ItemCount - 1);
         PrepareToMoveTo(index);
         StopMovement();
-        SetViewOffset(ClampOffset(ItemStart(index) - (float.IsFinite(offset) ? offset : 0f)));
-        Refresh();
+        if (!float.IsFinite(offset))
+            offset = 0f;
+        // Items shown for the first time are measured, which can move the item or the end of the content
+        // (near the end, the move is held by it): go again until the place holds.
+        for (int pass = 0; pass < MaxMovePasses; pass++)
+        {
+            double target = ClampOffset(ItemStart(index) - offset);
+            if (pass > 0 && Math.Abs(target - ViewOffset) < 0.5)
+                break;
+            SetViewOffset(target);
+            Refresh();
+        }
         UpdateSnapNearest();
     }
 

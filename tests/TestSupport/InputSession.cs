@@ -1,17 +1,17 @@
 using System.Numerics;
 using Engine;
 
-namespace FormScene;
+namespace TestSupport;
 
-/// <summary>A user played through the engine's scripted input, one 1/60 s frame at a time.</summary>
-public sealed class Session
+/// <summary>A user played through the engine's scripted input, one 1/60 s frame at a time (for the window scene programs).</summary>
+public sealed class InputSession
 {
     private const float Delta = 1f / 60f;
 
     private readonly EngineLoop m_Loop;
     private readonly ScriptedInputSource m_Input;
 
-    public Session(EngineLoop loop, ScriptedInputSource input)
+    public InputSession(EngineLoop loop, ScriptedInputSource input)
     {
         m_Loop = loop;
         m_Input = input;

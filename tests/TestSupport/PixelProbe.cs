@@ -1,9 +1,9 @@
 using Engine;
 
-namespace FormScene;
+namespace TestSupport;
 
 /// <summary>A pixel of the finished frame and the colour it must have, each channel within a tolerance.</summary>
-public sealed record Probe(string Name, int X, int Y, Color32 Expected, int Tolerance = 4)
+public sealed record PixelProbe(string Name, int X, int Y, Color32 Expected, int Tolerance = 4)
 {
     public bool Check(PixelBuffer pixels, out Color32 actual)
     {

@@ -1,0 +1,121 @@
+using System.Diagnostics;
+using DevServer;
+using Engine;
+using Engine.Raylib;
+using Game.Host;
+using Kelvo;
+using Ombrel.Console;
+
+namespace Bench;
+
+/// <summary>
+/// The demo's lobby frame with the console's FPS button shown against the same frame without it, in the
+/// same process, alternating rounds. The frame without the button is the lower bound: the same game, the
+/// same screen, the same device, less only the button. Both sides go through the host's real frame
+/// (input, behaviours, canvases, cameras, GUI, present) on the real window's GL device, since what the
+/// button costs is pixels: the headless device draws nothing, which leaves only the frame's bookkeeping
+/// to compare it with, so the benchmark needs a display (xvfb-run is one).
+/// </summary>
+public sealed class ConsoleBenchmark : IBenchmark
+{
+    private const int WIDTH = 540;
+    private const int HEIGHT = 960;
+
+    public string Name => "console";
+
+    public string Description => "the lobby frame with the console's FPS button shown over the same frame without it";
+
+    public BenchmarkResult Run(BenchmarkContext context)
+    {
+        int frames = context.Quick ? 120 : 400;
+        int rounds = context.Quick ? 5 : 15;
+        string data = Path.Combine(Path.GetTempPath(), "kelvo-bench-console-" + Guid.NewGuid().ToString("N")[..8]);
+        var window = RaylibBackend.Open(WIDTH, HEIGHT, "console benchmark")
+            ?? throw new InvalidOperationException("the console benchmark draws the lobby in a window: run it with a display (xvfb-run -a dotnet run -c Release --project bench -- console)");
+        var server = DevServerHost.StartAsync(new DevServerOptions { Portal = new PortalOptions { StorePath = DevServerRunner.UpdateStoreFolder } }).GetAwaiter().GetResult();
+        try
+        {
+            using var loop = StartGame(window, data, "http://127.0.0.1:" + server.PortOf(server.Portal));
+            var console = ConsoleModule.Instance?.Window ?? throw new InvalidOperationException("the console is not on the game root");
+            var shown = new List<double>();
+            var hidden = new List<double>();
+            for (int round = 0; round < rounds; round++)
+            {
+                console.Enabled = true;
+                shown.Add(MillisecondsPerFrame(loop, frames));
+                console.Enabled = false;
+                hidden.Add(MillisecondsPerFrame(loop, frames));
+            }
+            double withButton = Median(shown);
+            double without = Median(hidden);
+            context.Print($"workload: the demo's lobby at {WIDTH}x{HEIGHT}, {frames} frames a round, median of {rounds} alternating rounds, device: {loop.Graphics.Name}");
+            context.Print($"lobby frame with the FPS button:    {withButton:0.000} ms");
+            context.Print($"lobby frame without it (baseline):  {without:0.000} ms");
+            return new BenchmarkResult(withButton / without, "lobby frame with the FPS button over the lobby frame without it", "<= 1.1");
+        }
+        finally
+        {
+            server.StopAsync().GetAwaiter().GetResult();
+            TryDelete(data);
+        }
+    }
+
+    /// <summary>The host's game scene against the server, run until the lobby is up, then left to settle.</summary>
+    private static EngineLoop StartGame(EngineBackend window, string data, string portal)
+    {
+        var logs = new CapturingLogSink();
+        var loop = new EngineLoop(new EngineSettings
+        {
+            DataPath = GameHost.PackageFolder,
+            PersistentDataPath = data,
+            Clock = new SystemClock(),
+            Backend = window,
+            ScreenWidth = WIDTH,
+            ScreenHeight = HEIGHT,
+            WriteConsoleLog = false,
+        });
+        loop.Own(window.Graphics);
+        loop.Own(window.Audio);
+        if (window.Window != null)
+            loop.Own(window.Window);
+        Log.AddSink(logs);
+        GameScene.Build(loop, portal);
+        var deadline = Stopwatch.StartNew();
+        while (!logs.Contains("[demo] lobby ready"))
+        {
+            if (deadline.Elapsed > TimeSpan.FromSeconds(60))
+                throw new TimeoutException("the lobby did not open: " + string.Join(" | ", logs.Messages().TakeLast(5)));
+            loop.Step(1f / 60f);
+        }
+        for (int i = 0; i < 120; i++)
+            loop.Step(1f / 60f);
+        Log.RemoveSink(logs);
+        return loop;
+    }
+
+    private static double MillisecondsPerFrame(EngineLoop loop, int frames)
+    {
+        var watch = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++)
+            loop.Step(1f / 60f);
+        return watch.Elapsed.TotalMilliseconds / frames;
+    }
+
+    private static double Median(List<double> samples)
+    {
+        var sorted = samples.OrderBy(s => s).ToArray();
+        return sorted[sorted.Length / 2];
+    }
+
+    private static void TryDelete(string folder)
+    {
+        try
+        {
+            if (Directory.Exists(folder))
+                Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

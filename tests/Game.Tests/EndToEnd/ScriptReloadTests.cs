@@ -1,0 +1,78 @@
+using DemoScene;
+using DevServer;
+using Engine;
+using Kelvo;
+using Kelvo.Module;
+using TestSupport;
+
+namespace Game.Tests.EndToEnd;
+
+/// <summary>
+/// The script development loop: the demo reads its scripts from a source folder, a script is edited while
+/// it runs, and a reload restarts the scripts in place; the edit is seen in the lobby, and what the first
+/// run made and held (panels, bundle references, connections) is given back, not stacked on the second.
+/// </summary>
+[Collection(EngineCollection.Name)]
+public sealed class ScriptReloadTests : IAsyncLifetime
+{
+    private readonly TempFolder m_Data = new("e2e-reload");
+    private readonly TempFolder m_Scripts = new("e2e-reload-scripts");
+    private DevServerHost m_Server = null!;
+
+    public async Task InitializeAsync() => m_Server = await DemoSession.StartServerAsync();
+
+    public async Task DisposeAsync()
+    {
+        await m_Server.StopAsync();
+        m_Data.Dispose();
+        m_Scripts.Dispose();
+    }
+
+    private static SortedDictionary<string, (int References, int Dependents)> LoaderCounts() =>
+        new(LoadModule.Instance!.GetAllLoader().ToDictionary(p => p.Key, p => (p.Value.RefCount, p.Value.DependCount)), StringComparer.Ordinal);
+
+    private static int UiObjects() => AppConfig.Instance!.MainUIRoot!.SceneObject.GetComponentsInChildren<Transform>(true).Length;
+
+    private int LobbiesReady(DemoSession game) => game.DemoLines().Count(l => l.Contains("lobby ready", StringComparison.Ordinal));
+
+    [Fact]
+    public void AnEditedScriptIsSeenAfterAReloadAndTheReferencesComeBackToWhatTheyWere()
+    {
+        CopyFolder(Path.Combine(UIScene.GameSource.Find(), "lua"), m_Scripts.Path);
+        using var game = DemoSession.Start(m_Server, m_Data.Path, scriptsFolder: m_Scripts.Path);
+        game.RunUntilLog("[demo] lobby ready");
+        game.RunFor(TimeSpan.FromSeconds(1));
+        Assert.EndsWith("的城市", game.Text("CityPanel", "TxtTitle"));
+        var counts = LoaderCounts();
+        int objects = UiObjects();
+        Assert.Contains(counts.Values, c => c.References > 0);
+
+        string zh = Path.Combine(m_Scripts.Path, "lang", "zh.lua");
+        File.WriteAllText(zh, File.ReadAllText(zh).Replace("city_title = \"{1}的城市\"", "city_title = \"{1}的新城\"", StringComparison.Ordinal));
+        LuaModule.Instance!.RequestReload();
+        game.RunUntil(() => LobbiesReady(game) == 2, "the lobby after the reload");
+        game.RunFor(TimeSpan.FromSeconds(1));
+
+        Assert.EndsWith("的新城", game.Text("CityPanel", "TxtTitle"));
+        var reload = LuaModule.Instance!.LastReload!;
+        Assert.True(reload.Started);
+        Assert.True(reload.Destroyed > 0 && reload.Released > 0, $"{reload.Destroyed} objects taken down, {reload.Released} references given back");
+        var after = LoaderCounts();
+        Assert.True(counts.SequenceEqual(after), "references (bundle: before -> after): " + string.Join(", ",
+            counts.Keys.Union(after.Keys).Where(k => counts.GetValueOrDefault(k) != after.GetValueOrDefault(k))
+                .Select(k => $"{k}: {counts.GetValueOrDefault(k)} -> {after.GetValueOrDefault(k)}")));
+        Assert.Equal(objects, UiObjects());
+        Assert.Equal(2, game.DemoLines().Count(l => l.Contains("main started", StringComparison.Ordinal)));
+        Assert.DoesNotContain(game.Logs.Entries, e => e.Type == LogType.Exception);
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (string file in Directory.EnumerateFiles(from, "*.lua", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+}
