@@ -13,6 +13,19 @@ public sealed class GameApiReachTests : IDisposable
 {
     private static readonly Type[] s_Helpers = { typeof(GameLuaHelper), typeof(FileLuaHelper), typeof(HierarchyClone) };
 
+    /// <summary>The classes of the client that the game's scripts are written against.</summary>
+    private static readonly string[] s_ScriptClasses =
+    {
+        "LuaEventDefine", "KelvoLuaHelper", "GameLuaHelper", "FileLuaHelper", "NetworkLuaHelper", "NotificationHelper", "LoadHelper",
+        "AppConfig", "KDebug", "PlayerPrefsHelper", "NodeHierarchy", "NodeHierarchy.ItemInfo", "HierarchyClone", "KelvoTween", "KTweenImp",
+        "KText", "KImage", "KImageBase", "KImageSoldier", "KRawImage", "KSprite", "KSpriteQueue", "KVideoImage", "KRadarChart",
+        "KMaskableGraphic", "KUIBehaviour", "EmptyRaycast", "KButtonBase", "KButton", "KCheckBox", "KDragButton", "KRichButton",
+        "KEnterButton", "KSlider", "KInputField", "KDragListener", "KScaleListener", "KPointerClickListener", "KScrollRect", "ChoiceScroll",
+        "DynamicScrollRect", "RecycleListHelper", "AnimationController", "GraphicManager", "SpriteAlphaManager", "BlurCamera",
+        "CityCameraMove", "WorldCameraMove", "BigWorldCameraMove", "GestureOperation", "WorldClickListener", "MarchLine", "ManorSystem",
+        "PosFollow", "SandboxDrag", "WorldFlagComponent", "SkeletonControl", "VideoPlayerControl",
+    };
+
     private readonly GameApiScene m_Scene = new();
 
     public GameApiReachTests()
@@ -39,6 +52,9 @@ public sealed class GameApiReachTests : IDisposable
         enter.AddComponent<KImage>();
         enter.AddComponent<KEnterButton>();
         GameHandles.Set("Unit", new SceneObject("Unit"));
+        var spot = GameHandles.Set("Spot", SceneObject.CreateUI("Spot", ui));
+        spot.AddComponent<EffectImage>().Material = new Material(Shader.Find("UI/CircleOut"));
+        spot.AddComponent<Kelvo.Map.CircleOut>();
         GameHandles.Set("Dynamic", SceneObject.CreateUI("Dynamic", ui).AddComponent<DynamicScrollRect>());
         var overlay = GameHandles.Set("Overlay", SceneObject.CreateUI("Overlay", ui));
         overlay.AddComponent<EventPicker>();
@@ -96,6 +112,9 @@ public sealed class GameApiReachTests : IDisposable
         call('GameLuaHelper', 'SetDarkPanel', H('Panel'), true)
         call('GameLuaHelper', 'SetTyperEffectState', H('Typer'), false)
         call('GameLuaHelper', 'ActiveRenderBlur', H('Blur'), false)
+        call('GameLuaHelper', 'CircleOut', H('Spot'), H('Image'), nil)
+        call('GameLuaHelper', 'CreateEffectClickLayer', H('List'), 'TapLayer', 'art/effect/tap')
+        call('GameLuaHelper', 'SetBuildingShadow', H('Unit'), true)
         call('GameLuaHelper', 'SetAnimationState', H('Animated'), true)
         call('GameLuaHelper', 'PlayAnimation', H('Animated'))
         call('GameLuaHelper', 'PlayAnimation', H('Unit'), 'bounce')
@@ -160,8 +179,8 @@ public sealed class GameApiReachTests : IDisposable
                 .Select(m => type.Name + "." + m.Name))
             .ToHashSet();
         Assert.Empty(operations.Except(called));
-        // The scene has no load module (no line materials, no video bundle); the crash report is the call's own line.
-        string[] expected = { "[CrashReport]", "[Video]", "[LoadHelper]" };
+        // The scene has no load module (no line materials, effect templates or videos); the crash report is the call's own line.
+        string[] expected = { "[CrashReport]", "[Video]", "[LoadHelper] the load module is not registered", "[KelvoLuaHelper] the load module is not registered" };
         Assert.DoesNotContain(m_Scene.Logs.Messages(LogType.Error), m => !expected.Any(m.Contains));
     }
 
@@ -169,8 +188,7 @@ public sealed class GameApiReachTests : IDisposable
     public void EveryExposedClassIsAGlobalTableOfScripts()
     {
         var names = LuaExports.All.Select(e => e.Type.DeclaringType is { } outer ? outer.Name + "." + e.Name : e.Name).Distinct().ToList();
-        Assert.Contains("GameLuaHelper", names);
-        Assert.Contains("WorldCameraMove", names);
+        Assert.Empty(s_ScriptClasses.Except(names));
         string list = string.Join(", ", names.Select(n => "'" + n + "'"));
         var missing = m_Scene.Run($@"
             local missing = {{}}

@@ -67,12 +67,7 @@ internal sealed class GameApiScene : IDisposable
     public void Step(float dt = 1f / 60f) => m_Views.Step(dt);
 
     /// <summary>Runs a script and answers its results; a script mistake fails the test.</summary>
-    public object?[] Run(string code)
-    {
-        var results = Lua.Host.DoString(code) ?? Array.Empty<object?>();
-        Assert.True(!Lua.Errors.Any(), string.Join("\n", Lua.Errors));
-        return results;
-    }
+    public object?[] Run(string code) => Lua.Run(code);
 
     public void Dispose()
     {

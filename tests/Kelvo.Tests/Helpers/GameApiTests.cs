@@ -239,6 +239,28 @@ public sealed class GameApiTests : IDisposable
     }
 
     [Fact]
+    public void ASpotlightClosesOntoItsTargetAndABuildingPulses()
+    {
+        var button = GameHandles.Set("Button", SceneObject.CreateUI("Button", m_Scene.MainCanvas.Transform));
+        button.RectTransform!.SizeDelta = new Vector2(60, 80);
+        var mask = GameHandles.Set("Mask", SceneObject.CreateUI("Mask", m_Scene.MainCanvas.Transform));
+        mask.AddComponent<EffectImage>().Material = new Material(Shader.Find("UI/CircleOut"));
+        var circle = mask.AddComponent<Kelvo.Map.CircleOut>();
+        var building = GameHandles.Set("Barracks", new SceneObject("Barracks"));
+        var sprite = building.AddComponent<SpriteRenderer>();
+
+        m_Scene.Run(@"
+            GameLuaHelper.CircleOut(GameHandles.Get('Mask'), GameHandles.Get('Button'), nil)
+            GameLuaHelper.SetBuildingShadow(GameHandles.Get('Barracks'), true)");
+        Assert.Same(button.Transform, circle.target);
+        Assert.Equal(50f, circle.Radius, 2);
+        for (int i = 0; i < 50; i++)
+            m_Scene.Step();
+        Assert.Equal(0.5f, building.GetComponent<Kelvo.Map.BuildingShadowAni>()!.Brightness);
+        Assert.Equal(0.5f, sprite.Color.R, 3);
+    }
+
+    [Fact]
     public void NothingIsForSaleAndTheServicesAnswerWithoutDoingAnything()
     {
         var results = m_Scene.Run(@"

@@ -22,12 +22,7 @@ public sealed class GameScrollWiringTests : IDisposable
         m_Scene.Dispose();
     }
 
-    private object?[] Run(string code)
-    {
-        var results = m_Lua.Host.DoString(code) ?? Array.Empty<object?>();
-        Assert.True(!m_Lua.Errors.Any(), string.Join("\n", m_Lua.Errors));
-        return results;
-    }
+    private object?[] Run(string code) => m_Lua.Run(code);
 
     [Fact]
     public void ScrollChangesAndDragsReachTheScriptWithPositions()

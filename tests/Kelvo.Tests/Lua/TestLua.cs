@@ -52,5 +52,13 @@ internal sealed class TestLua : IDisposable
 
     public T Eval<T>(string code) => (T)Eval(code)!;
 
+    /// <summary>Runs <paramref name="code"/> as a game script would and answers its results; a script mistake fails the test.</summary>
+    public object?[] Run(string code)
+    {
+        var results = Host.DoString(code) ?? Array.Empty<object?>();
+        Assert.True(!Errors.Any(), string.Join("\n", Errors));
+        return results;
+    }
+
     public void Dispose() => Host.Dispose();
 }

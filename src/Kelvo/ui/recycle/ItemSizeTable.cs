@@ -76,8 +76,6 @@ public sealed class ItemSizeTable
 
     public double this[int index] => m_Values[index];
 
-    public bool IsMeasured(int index) => m_Measured[index];
-
     /// <summary>Stores a measured value; answers by how much the item's value changed.</summary>
     public double Set(int index, double value)
     {

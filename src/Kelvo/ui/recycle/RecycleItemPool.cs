@@ -17,10 +17,9 @@ internal sealed class RecycleItemPool
     private readonly Dictionary<string, Template> m_Templates = new(StringComparer.Ordinal);
     private readonly List<RecycleItemView> m_Parked = new();
 
+    /// <summary>Sets the factory of a template; views of it already made stay in its pool.</summary>
     public void Register(string templateName, Func<SceneObject?> create, bool sizedAsPage) =>
-        m_Templates[templateName] = new Template(create, sizedAsPage);
-
-    public bool IsRegistered(string templateName) => m_Templates.ContainsKey(templateName);
+        m_Templates[templateName] = new Template(create, sizedAsPage, m_Templates.GetValueOrDefault(templateName)?.Free ?? new Stack<RecycleItemView>());
 
     /// <summary>A free view of the template, or a new one from its factory under <paramref name="content"/>; none (logged) when it cannot be had.</summary>
     public RecycleItemView? Take(string templateName, RecycleViewBase owner, RectTransform content, Vector2 pageSize)
@@ -103,16 +102,17 @@ internal sealed class RecycleItemPool
 
     private sealed class Template
     {
-        public Template(Func<SceneObject?> create, bool sizedAsPage)
+        public Template(Func<SceneObject?> create, bool sizedAsPage, Stack<RecycleItemView> free)
         {
             Create = create;
             SizedAsPage = sizedAsPage;
+            Free = free;
         }
 
         public Func<SceneObject?> Create { get; }
 
         public bool SizedAsPage { get; }
 
-        public Stack<RecycleItemView> Free { get; } = new();
+        public Stack<RecycleItemView> Free { get; }
     }
 }

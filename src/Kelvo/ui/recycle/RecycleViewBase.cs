@@ -132,22 +132,6 @@ public abstract partial class RecycleViewBase : UIBehaviour, IBeginDragHandler, 
     public void RegisterItemTemplate(string templateName, SceneObject template) =>
         RegisterItemFactory(templateName, () => template.IsAlive() ? Instantiate(template, Content) : null);
 
-    /// <summary>A view of the template to fill and answer from the provider: a recycled one, or a new one from its factory; none (logged) without a factory.</summary>
-    public RecycleItemView? NewItemView(string templateName)
-    {
-        var content = Content;
-        if (content == null)
-        {
-            KDebug.LogError(LOG_NO_CONTENT, SceneObject.Name);
-            return null;
-        }
-        var scrollRect = ((RectTransform)ScrollRect!.Transform).Rect.Size;
-        var view = m_Pool.Take(templateName, this, content, scrollRect);
-        if (view != null && m_InProvider)
-            m_TakenByProvider.Add(view);
-        return view;
-    }
-
     /// <summary>The view showing item <paramref name="index"/>, or none when it is not shown (or shown empty).</summary>
     public RecycleItemView? GetShownItemByItemIndex(int index) => Shown.ViewOf(index);
 
@@ -302,181 +286,6 @@ public abstract partial class RecycleViewBase : UIBehaviour, IBeginDragHandler, 
         }
     }
 
-    /// <summary>Makes sure an item has its place before the view moves to it (staggered grids lay out in order); in a layout guard.</summary>
-    private protected void PrepareToMoveTo(int index)
-    {
-        if (m_InLayout)
-            return;
-        m_InLayout = true;
-        try
-        {
-            PrepareItem(index);
-        }
-        finally
-        {
-            m_InLayout = false;
-            m_Pool.HideParked();
-        }
-    }
-
-    /// <summary>Gives an item its place when that needs the items before it; nothing for lists and grids.</summary>
-    private protected virtual void PrepareItem(int index)
-    {
-    }
-
-    /// <summary>
-    /// Asks the derived view's provider for the view of an item; a provider that fails or answers a view this
-    /// view cannot show leaves the position empty (logged), and views it took and did not answer go back.
-    /// </summary>
-    private protected RecycleItemView? ProvideItem(int index)
-    {
-        RecycleItemView? view = null;
-        bool nested = m_InProvider;
-        m_InProvider = true;
-        try
-        {
-            view = CallProvider(index);
-        }
-        catch (Exception e)
-        {
-            KDebug.LogException(e, this);
-            view = null;
-        }
-        finally
-        {
-            m_InProvider = nested;
-        }
-        if (view != null && (!view.IsAlive() || view.ParentView != this || view.ItemIndex >= 0))
-        {
-            KDebug.LogError(LOG_FOREIGN_VIEW, SceneObject.Name, index);
-            view = null;
-        }
-        if (!nested)
-            ReturnUnanswered(view);
-        if (view != null)
-            view.ItemIndex = index;
-        return view;
-    }
-
-    private protected void ReleaseView(RecycleItemView? view)
-    {
-        if (view != null)
-            m_Pool.Release(view);
-    }
-
-    private protected void ReleaseShownAt(int position)
-    {
-        ReleaseView(Shown.ViewAt(position));
-        Shown.RemoveAt(position);
-    }
-
-    private protected void ReleaseAll()
-    {
-        for (int i = Shown.Count - 1; i >= 0; i--)
-            ReleaseShownAt(i);
-    }
-
-    /// <summary>
-    /// For views that show a run of consecutive items: releases the shown items outside [keepFrom, keepTo],
-    /// then shows the items of [from, to] that are not shown, outward from what is (at most
-    /// <paramref name="maxNew"/>). False when nothing changed.
-    /// </summary>
-    private protected bool SyncShownRange(int keepFrom, int keepTo, int from, int to, int maxNew)
-    {
-        bool changed = false;
-        for (int i = Shown.Count - 1; i >= 0; i--)
-        {
-            int index = Shown.IndexAt(i);
-            if (index < keepFrom || index > keepTo)
-            {
-                ReleaseShownAt(i);
-                changed = true;
-            }
-        }
-        if (Shown.Count > 0 && (to < Shown.First - 1 || from > Shown.Last + 1))
-            ReleaseAll();
-        int made = 0;
-        if (Shown.Count == 0)
-        {
-            for (int i = from; i <= to && made < maxNew; i++, made++)
-                ShowItem(i);
-            return changed || made > 0;
-        }
-        int shownFirst = Shown.First;
-        int shownLast = Shown.Last;
-        for (int i = shownFirst - 1; i >= from && made < maxNew; i--, made++)
-            ShowItem(i);
-        for (int i = shownLast + 1; i <= to && made < maxNew; i++, made++)
-            ShowItem(i);
-        return changed || made > 0;
-    }
-
-    /// <summary>Asks for an item's view and adds it to the shown items.</summary>
-    private protected abstract void ShowItem(int index);
-
-    /// <summary>Moves the content so that the viewport's start edge is <paramref name="offset"/> past the content's start.</summary>
-    private protected void SetViewOffset(double offset)
-    {
-        var content = Content;
-        if (content == null || !double.IsFinite(offset))
-            return;
-        var position = content.AnchoredPosition;
-        content.AnchoredPosition = IsVertical ? position with { Y = (float)offset } : position with { X = (float)-offset };
-    }
-
-    /// <summary>Shifts the content (and a drag in progress) by <paramref name="change"/> along the axis, so that what is shown stays put when something before it grows.</summary>
-    private protected void ShiftViewOffset(double change)
-    {
-        if (change == 0.0)
-            return;
-        ScrollRect?.ShiftContent(IsVertical ? new Vector2(0f, (float)change) : new Vector2((float)-change, 0f));
-    }
-
-    /// <summary>Sizes the content along the scroll axis; across it the content takes the viewport's size.</summary>
-    private protected void SetContentLength(double length)
-    {
-        var content = Content;
-        if (content == null)
-            return;
-        var size = IsVertical ? new Vector2(0f, (float)length) : new Vector2((float)length, 0f);
-        if (content.SizeDelta != size)
-            content.SizeDelta = size;
-    }
-
-    /// <summary>The item view's length along the scroll axis.</summary>
-    private protected float AxisLength(RecycleItemView view) => IsVertical ? view.RectTransform.Rect.Height : view.RectTransform.Rect.Width;
-
-    /// <summary>Places an item view with its leading edge <paramref name="start"/> past the content's start, and across the axis at <paramref name="across"/> from the content's top or left edge (NaN: where the view is).</summary>
-    private protected void Place(RecycleItemView view, double start, double across = double.NaN)
-    {
-        var rect = view.RectTransform;
-        var size = rect.Rect.Size;
-        var pivot = rect.Pivot;
-        var anchorMin = rect.AnchorMin;
-        var anchorMax = rect.AnchorMax;
-        var position = rect.AnchoredPosition;
-        bool placeX = !IsVertical || !double.IsNaN(across);
-        bool placeY = IsVertical || !double.IsNaN(across);
-        double x = IsVertical ? across : start;
-        double y = IsVertical ? start : across;
-        if (placeX)
-        {
-            anchorMin.X = anchorMax.X = 0f;
-            position.X = (float)(x + size.X * pivot.X);
-        }
-        if (placeY)
-        {
-            anchorMin.Y = anchorMax.Y = 1f;
-            position.Y = (float)(-y - size.Y * (1f - pivot.Y));
-        }
-        if (rect.AnchorMin != anchorMin)
-            rect.AnchorMin = anchorMin;
-        if (rect.AnchorMax != anchorMax)
-            rect.AnchorMax = anchorMax;
-        if (rect.AnchoredPosition != position)
-            rect.AnchoredPosition = position;
-    }
-
     /// <summary>The derived view's provider, called for an item coming into sight.</summary>
     private protected abstract RecycleItemView? CallProvider(int index);
 
@@ -504,14 +313,6 @@ public abstract partial class RecycleViewBase : UIBehaviour, IBeginDragHandler, 
     /// <summary>The whole content's length along the axis.</summary>
     private protected abstract double ContentLength { get; }
 
-    /// <summary>Hangs the content again after the scroll direction changed, back at its start.</summary>
-    private protected void Rehang()
-    {
-        if (ScrollRect is { Content: not null } scrollRect)
-            HangContent(scrollRect);
-        ResetPosition();
-    }
-
     private protected bool RequireInited()
     {
         if (m_IsInited)
@@ -536,39 +337,10 @@ public abstract partial class RecycleViewBase : UIBehaviour, IBeginDragHandler, 
         return 0;
     }
 
-    private void ReleaseFrom(int count)
-    {
-        for (int i = Shown.Count - 1; i >= 0 && Shown.IndexAt(i) >= count; i--)
-            ReleaseShownAt(i);
-    }
-
     private void ResetPosition()
     {
         StopMovement();
         SetViewOffset(0.0);
     }
 
-    private void ReturnUnanswered(RecycleItemView? answered)
-    {
-        for (int i = 0; i < m_TakenByProvider.Count; i++)
-        {
-            var taken = m_TakenByProvider[i];
-            if (taken != answered && taken.ItemIndex < 0)
-                m_Pool.Release(taken);
-        }
-        m_TakenByProvider.Clear();
-    }
-
-    private void HangContent(ScrollRect scrollRect)
-    {
-        var content = scrollRect.Content!;
-        bool vertical = IsVertical;
-        scrollRect.Vertical = vertical;
-        scrollRect.Horizontal = !vertical;
-        content.AnchorMin = vertical ? new Vector2(0f, 1f) : Vector2.Zero;
-        content.AnchorMax = vertical ? Vector2.One : new Vector2(0f, 1f);
-        content.Pivot = new Vector2(0f, 1f);
-        content.SizeDelta = Vector2.Zero;
-        content.AnchoredPosition = Vector2.Zero;
-    }
 }

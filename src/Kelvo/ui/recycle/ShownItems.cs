@@ -73,7 +73,5 @@ internal sealed class ShownItems
 
     public void RemoveAt(int position) => m_Entries.RemoveAt(position);
 
-    public void Clear() => m_Entries.Clear();
-
     private readonly record struct Entry(int Index, RecycleItemView? View, double Start, double Length);
 }

@@ -6,9 +6,12 @@ using TestSupport;
 
 namespace Kelvo.Tests.Helpers;
 
-/// <summary>A script switching, restarting and replacing an object's legacy animation with the package's UI clips.</summary>
+/// <summary>
+/// A script using the package's assets: switching, restarting and replacing an object's legacy animation with
+/// its UI clips, and a tap layer showing its effect template.
+/// </summary>
 [Collection(EngineCollection.Name)]
-public sealed class GameAnimationTests : IDisposable
+public sealed class GamePackageAssetTests : IDisposable
 {
     private readonly TestPackage m_Package = new();
     private readonly LoadScope m_Scope;
@@ -16,9 +19,11 @@ public sealed class GameAnimationTests : IDisposable
     private readonly SceneObject m_Badge;
     private readonly Engine.Animation m_Animation;
 
-    public GameAnimationTests()
+    public GamePackageAssetTests()
     {
-        m_Package.Data("art_effect_ui_animation_bounce.abpack", LoadHelper.UI_ANIMATION_CLIPS + "bounce", Slide("bounce", 30f)).Build();
+        m_Package.Data("art_effect_ui_animation_bounce.abpack", LoadHelper.UI_ANIMATION_CLIPS + "bounce", Slide("bounce", 30f))
+                 .Template("art_effect_tap.abpack", "art/effect/tap/TapSpark")
+                 .Build();
         m_Scope = new LoadScope(m_Package);
         m_Badge = GameHandles.Set("Badge", new SceneObject("Badge"));
         m_Animation = m_Badge.AddComponent<Engine.Animation>();
@@ -43,11 +48,7 @@ public sealed class GameAnimationTests : IDisposable
         return clip;
     }
 
-    private void Run(string code)
-    {
-        m_Lua.Host.DoString(code);
-        Assert.Empty(m_Lua.Errors);
-    }
+    private void Run(string code) => m_Lua.Run(code);
 
     [Fact]
     public void AUIClipBecomesTheDefaultAndPlaysFromItsStart()
@@ -68,5 +69,23 @@ public sealed class GameAnimationTests : IDisposable
         Run("GameLuaHelper.SetAnimationState(GameHandles.Get('Badge'), false) GameLuaHelper.PlayAnimation(GameHandles.Get('Plain'), 'bounce')");
         Assert.False(m_Animation.Enabled);
         Assert.Null(((SceneObject)GameHandles.Get("Plain")!).GetComponent<Engine.Animation>());
+    }
+
+    [Fact]
+    public void ATapLayerIsMadeOnceUnderTheRootWithItsEffectHidden()
+    {
+        var root = GameHandles.Set("Root", SceneObject.CreateUI("Root"));
+        var results = m_Lua.Run(@"
+            local first = GameLuaHelper.CreateEffectClickLayer(GameHandles.Get('Root'), 'TapLayer', 'art/effect/tap/TapSpark')
+            local again = GameLuaHelper.CreateEffectClickLayer(GameHandles.Get('Root'), 'TapLayer', 'art/effect/tap/TapSpark')
+            return first, again");
+        var controller = Assert.IsType<Kelvo.Map.EffectClickController>(results[0]);
+        Assert.Same(controller, results[1]);
+        var layer = Assert.Single(root.Transform.Children);
+        Assert.Same(layer, controller.Transform);
+        m_Scope.Frame();
+        var effect = Assert.Single(layer.Children);
+        Assert.Same(effect, controller.m_EffectTransform);
+        Assert.Equal(("TapSpark", false), (effect.SceneObject.Name[..8], effect.SceneObject.ActiveSelf));
     }
 }
