@@ -109,6 +109,7 @@ public sealed class ConsoleScenario
         var analysis = (IConsoleWindowGroup)Root.SelectedWindow!;
         Choose(analysis, SECOND_ROW, 0);
         m_Checks.Add(new Check("profiler: the profiler page is shown", analysis.SelectedWindow is ProfilerInfoWindow, "selected page"));
+        m_Game.RunUntil(() => FrameTimes.Count == FrameTimes.Capacity, "a full graph of frame times");
         var frame = Shot("profiler");
         var profiler = (ProfilerInfoWindow)analysis.SelectedWindow!;
         m_Checks.Add(new Check("profiler: the Lua heap is measured", OmbConsoleWindow.luaMemorySize > 100, profiler.Values[6]));
