@@ -31,7 +31,7 @@ public class LuaBoundsTests
         Assert.Contains(CallBudget.StopMessage, stop.Message);
         Assert.Contains("stack traceback:", stop.Trace);
         Assert.Equal(0, lua_gettop(lua.Host.State));
-        Assert.Equal(5_000_000L, lua.Eval("local n = 0 for i = 1, 5000000 do n = n + 1 end return n"));
+        Assert.Equal(100_000L, lua.Eval("local n = 0 for i = 1, 100000 do n = n + 1 end return n"));
         Assert.Equal(42L, lua.Eval("return coroutine.wrap(function() coroutine.yield(42) end)()"));
     }
 

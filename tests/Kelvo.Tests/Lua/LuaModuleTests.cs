@@ -119,7 +119,7 @@ public sealed class LuaModuleTests : IDisposable
               KelvoLuaHelper.RegisterFunc(LuaEventDefine.UPDATE, function(dt)
                 frames = (frames or 0) + 1
                 if frames == 1 then while true do end end
-                if frames == 2 then local t = {} while true do t[#t + 1] = {} end end
+                if frames == 2 then local t = {} while true do t[#t + 1] = string.rep('x', 1 << 20) end end
               end)
             end
             """);
