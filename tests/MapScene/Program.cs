@@ -36,10 +36,14 @@ try
         loop.Own(backend.Graphics);
         loop.Own(backend.Audio);
         loop.Own(backend.Window!);
+        var errors = new CapturingLogSink();
+        Log.AddSink(errors);
         StartFramework();
         var map = WorldMap.Build();
         var player = new Player(loop, input);
         new MapScenario(map, player, loop, folder, checks).Run();
+        var logged = errors.Entries.Where(e => e.Type is LogType.Error or LogType.Exception).Select(e => e.Message).ToList();
+        checks.Add(new Check("no errors logged", logged.Count == 0, logged.Count == 0 ? "none" : string.Join(" | ", logged.Take(3))));
         KelvoFrame.Dispose();
     }
 }

@@ -43,11 +43,19 @@ internal sealed class WorldBatch : IDisposable
     public bool Accepts(Material material, Texture? texture, bool drawsAlone) =>
         !DrawsAlone && !drawsAlone && ReferenceEquals(material, Material) && ReferenceEquals(texture, Texture);
 
-    /// <summary>Draws every pass of the material; nothing when its texture or material has been destroyed.</summary>
+    /// <summary>
+    /// Draws every pass of the material. When its texture or material has been destroyed it draws nothing and has
+    /// its members read again, so that next frame they draw with what they have now (a default material) or not at all.
+    /// </summary>
     public void Draw(IGraphicsDevice device, Renderer[] sorted, Matrix4x4 viewProjection)
     {
         if (Material.IsDestroyed || Texture is { IsDestroyed: true })
+        {
+            for (int i = 0; i < Count; i++)
+                WorldScene.MarkDirty(sorted[Start + i]);
+            WorldScene.SortingChanged();
             return;
+        }
         if (DrawsAlone)
         {
             var data = sorted[Start].World;

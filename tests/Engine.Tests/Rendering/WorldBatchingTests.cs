@@ -100,6 +100,21 @@ public sealed class WorldBatchingTests : IDisposable
     }
 
     [Fact]
+    public void ABatchWhoseMaterialWasDestroyedDrawsItsMembersWithTheDefaultNextFrame()
+    {
+        var material = new Material(Shader.Find("Sprites/Default"));
+        var tree = Sprite("tree", 0, 0);
+        tree.SharedMaterial = material;
+        Assert.Same(material, Assert.Single(Frame()).Material);
+
+        EngineObject.DestroyImmediate(material);
+        Frame();
+        var draw = Assert.Single(Frame());
+        Assert.False(draw.Material.IsDestroyed);
+        Assert.Equal(4, draw.Vertices.Length);
+    }
+
+    [Fact]
     public void ALargeMeshIsDrawnAloneWithItsMatrix()
     {
         var obj = new SceneObject("ground");
