@@ -75,6 +75,7 @@ public sealed class DemoSession : IDisposable
     public static Task<DevServerHost> StartServerAsync(string? dataFolder = null) => DevServerHost.StartAsync(new DevServerOptions
     {
         DataFolder = dataFolder,
+        World = DevServerRunner.WorldOptions,
         Portal = new PortalOptions { StorePath = DevServerRunner.UpdateStoreFolder },
     });
 

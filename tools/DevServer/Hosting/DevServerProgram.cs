@@ -11,11 +11,11 @@ namespace DevServer;
 /// </summary>
 public static class DevServerProgram
 {
-    private const string USAGE = "usage: DevServer [--game-port N] [--chat-port N] [--portal-port N] [--store DIR] [--min-version V] [--data DIR] [--verbose]   (ports default to 0: any free port; without --data the game's state lives in memory)";
+    private const string USAGE = "usage: DevServer [--game-port N] [--chat-port N] [--portal-port N] [--store DIR] [--min-version V] [--data DIR] [--world DIR] [--verbose]   (ports default to 0: any free port; without --data the game's state lives in memory; --world: the package's world_data folder, whose blocked cells the world keeps clear)";
 
     public static async Task<int> RunAsync(string[] args, TextReader input, TextWriter output)
     {
-        if (!TryParse(args, out int gamePort, out int chatPort, out PortalOptions portal, out string? dataFolder, out bool verbose, out string? error))
+        if (!TryParse(args, out int gamePort, out int chatPort, out PortalOptions portal, out string? dataFolder, out string? worldFolder, out bool verbose, out string? error))
         {
             output.WriteLine(error);
             output.WriteLine(USAGE);
@@ -24,7 +24,7 @@ public static class DevServerProgram
         using var logging = LoggerFactory.Create(builder => builder
             .AddSimpleConsole(console => console.SingleLine = true)
             .SetMinimumLevel(verbose ? LogLevel.Debug : LogLevel.Information));
-        await using var host = await DevServerHost.StartAsync(new DevServerOptions { GamePort = gamePort, ChatPort = chatPort, Portal = portal, DataFolder = dataFolder, LoggerFactory = logging });
+        await using var host = await DevServerHost.StartAsync(new DevServerOptions { GamePort = gamePort, ChatPort = chatPort, Portal = portal, DataFolder = dataFolder, World = new WorldOptions { DataFolder = worldFolder }, LoggerFactory = logging });
         output.WriteLine($"game {DevServerHost.SOCKET_HOST}:{host.Game.Port}");
         output.WriteLine($"chat {DevServerHost.SOCKET_HOST}:{host.Chat.Port}");
         output.WriteLine($"portal http://127.0.0.1:{host.PortOf(host.Portal)}");
@@ -108,11 +108,12 @@ public static class DevServerProgram
         }
     }
 
-    private static bool TryParse(string[] args, out int gamePort, out int chatPort, out PortalOptions portal, out string? dataFolder, out bool verbose, out string? error)
+    private static bool TryParse(string[] args, out int gamePort, out int chatPort, out PortalOptions portal, out string? dataFolder, out string? worldFolder, out bool verbose, out string? error)
     {
         gamePort = 0;
         chatPort = 0;
         dataFolder = null;
+        worldFolder = null;
         int portalPort = 0;
         string? store = null;
         string minimumVersion = string.Empty;
@@ -135,6 +136,9 @@ public static class DevServerProgram
                     break;
                 case "--data" when i + 1 < args.Length && args[i + 1].Length > 0:
                     dataFolder = args[++i];
+                    break;
+                case "--world" when i + 1 < args.Length && args[i + 1].Length > 0:
+                    worldFolder = args[++i];
                     break;
                 case "--verbose":
                     verbose = true;
