@@ -6,7 +6,7 @@ namespace DevServer;
 /// The one chat room: every accepted line gets the next id and the server's time, joins the last 50
 /// lines kept for newcomers, and goes to every member through <see cref="Broadcast"/> (called under
 /// the room's lock, so every member sees the lines in id order). A line is at most 200 characters
-/// after control characters became spaces and the ends were trimmed; a player sends at most 5 lines
+/// once cleaned (<see cref="ChatText.Clean"/>); a player sends at most 5 lines
 /// in any 10 seconds, however many connections they use.
 /// </summary>
 public sealed class ChatRoom
@@ -71,7 +71,7 @@ public sealed class ChatRoom
         // Far too long to be trimmed down to the limit: refused before it is copied.
         if (text != null && text.Length > 8 * MAX_LENGTH)
             return new ChatSendReply { Result = Result.TextTooLong };
-        string line = Clean(text);
+        string line = ChatText.Clean(text);
         if (line.Length == 0)
             return new ChatSendReply { Result = Result.TextEmpty };
         if (line.EnumerateRunes().Count() > MAX_LENGTH)
@@ -101,16 +101,20 @@ public sealed class ChatRoom
             return (m_History.Select(m => new SavedChatLine { Id = m.Id, Sender = m.Sender, Text = m.Text, Time = m.Time }).ToList(), m_NextId);
     }
 
-    /// <summary>Takes saved lines in (the last 50 with a valid sender and text); ids go on after the highest seen. Answers how many were left out.</summary>
+    /// <summary>
+    /// Takes saved lines in (the last 50 with a valid sender and text, cleaned as new lines are, so lines
+    /// saved before a character was dropped lose it too); ids go on after the highest seen. Answers how many were left out.
+    /// </summary>
     public int Restore(IEnumerable<SavedChatLine> lines, long nextId)
     {
         lock (m_Lock)
         {
             var all = lines.ToList();
-            var valid = all.Where(l => l != null && l.Sender != null && l.Text != null && PlayerNames.Normalize(l.Sender) == l.Sender
-                && l.Text.Length > 0 && Clean(l.Text) == l.Text && l.Text.EnumerateRunes().Count() <= MAX_LENGTH).ToList();
-            foreach (var line in valid.OrderBy(l => l.Id))
-                Keep(new ChatMessage { Id = line.Id, Sender = line.Sender, Text = line.Text, Time = line.Time });
+            var valid = all.Where(l => l != null && l.Sender != null && l.Text != null && PlayerNames.Normalize(l.Sender) == l.Sender)
+                .Select(l => (Line: l, Text: ChatText.Clean(l.Text)))
+                .Where(l => l.Text.Length > 0 && l.Text.EnumerateRunes().Count() <= MAX_LENGTH).ToList();
+            foreach (var (line, text) in valid.OrderBy(l => l.Line.Id))
+                Keep(new ChatMessage { Id = line.Id, Sender = line.Sender, Text = text, Time = line.Time });
             m_NextId = Math.Max(Math.Max(1, nextId), m_History.Count == 0 ? 1 : m_History.Last!.Value.Id + 1);
             return all.Count - valid.Count;
         }
@@ -121,17 +125,5 @@ public sealed class ChatRoom
         m_History.AddLast(message);
         while (m_History.Count > HISTORY)
             m_History.RemoveFirst();
-    }
-
-    /// <summary>Control characters (line breaks, tabs...) become spaces; the ends are trimmed.</summary>
-    private static string Clean(string? text)
-    {
-        if (string.IsNullOrEmpty(text))
-            return string.Empty;
-        return string.Create(text.Length, text, (span, source) =>
-        {
-            for (int i = 0; i < source.Length; i++)
-                span[i] = char.IsControl(source[i]) ? ' ' : source[i];
-        }).Trim();
     }
 }

@@ -50,7 +50,7 @@ public sealed partial class GameServer : SocketServer
             session.Send(Command.Login, new LoginReply { Result = Result.BadRequest, ServerTime = World.Now });
             return;
         }
-        var reply = World.Login(request.Name, out string? key);
+        var reply = World.Login(request.Name, request.Token, out string? key);
         lock (m_BindLock)
         {
             if (key != null)
