@@ -17,10 +17,10 @@ internal static class WorldClient
     public static Task<AllianceReply> AllianceAsync(this GameClient client, Command command, Google.Protobuf.IMessage request) =>
         client.RequestAsync(command, request, AllianceReply.Parser);
 
-    /// <summary>Logs in and enters the world; fails the test unless both succeed.</summary>
-    public static async Task<(GameClient Client, WorldEnterReply World)> SettleAsync(DevServerHost host, string name)
+    /// <summary>Logs in (with the player's secret, for a name taken before) and enters the world; fails the test unless both succeed.</summary>
+    public static async Task<(GameClient Client, WorldEnterReply World)> SettleAsync(DevServerHost host, string name, string token = "")
     {
-        var (client, _) = await GameClient.LoginAsync(host, name);
+        var (client, _) = await GameClient.LoginAsync(host, name, token);
         var world = await client.EnterAsync();
         Assert.Equal(Result.Ok, world.Result);
         return (client, world);

@@ -21,10 +21,13 @@ public sealed class WorldPersistenceTests : IDisposable
     {
         March gathering, outbound;
         WorldEnterReply world;
+        string token;
         await using (var host = await StartAsync())
         {
-            (var client, world) = await WorldClient.SettleAsync(host, "Keeper");
+            var (client, login) = await GameClient.LoginAsync(host, "Keeper");
             await using var _ = client;
+            token = login.Token;
+            world = await client.EnterAsync();
             await client.AllianceAsync(Command.AllianceCreate, new AllianceCreateRequest { Name = "Keepers" });
             gathering = (await client.SendMarchAsync(WorldClient.PointOf(world, ResourceKind.ResourceFood).Id, 10)).March;
             m_Clock.Advance(TimeSpan.FromMilliseconds(gathering.ArrivesAt - m_Clock.NowMs));
@@ -33,7 +36,7 @@ public sealed class WorldPersistenceTests : IDisposable
 
         await using (var host = await StartAsync())
         {
-            var (client, again) = await WorldClient.SettleAsync(host, "keeper");
+            var (client, again) = await WorldClient.SettleAsync(host, "keeper", token);
             await using var _ = client;
             Assert.False(again.Placed);
             Assert.Equal((world.City.X, world.City.Y), (again.City.X, again.City.Y));
@@ -50,7 +53,7 @@ public sealed class WorldPersistenceTests : IDisposable
         m_Clock.Advance(TimeSpan.FromMinutes(5));
         await using (var host = await StartAsync())
         {
-            var (client, login) = await GameClient.LoginAsync(host, "Keeper");
+            var (client, login) = await GameClient.LoginAsync(host, "Keeper", token);
             await using var _ = client;
             Assert.Equal((1000 + 200, 800 + 100), (login.Player.Resources.Food, login.Player.Resources.Stone));
             var after = await client.EnterAsync();
