@@ -12,7 +12,7 @@ namespace DevServer;
 /// the server's clock. Only the server's clock and the rules decide amounts and times; a request
 /// names nothing but a building. One lock guards everything; events are raised outside it.
 /// </summary>
-public sealed class GameWorld : IDisposable
+public sealed partial class GameWorld : IDisposable
 {
     private readonly object m_Lock = new();
     private readonly Dictionary<string, Player> m_Players = new(StringComparer.Ordinal);
@@ -23,10 +23,11 @@ public sealed class GameWorld : IDisposable
     private readonly ILogger m_Logger;
     private bool m_Disposed;
 
-    public GameWorld(TimeProvider clock, ILogger logger)
+    public GameWorld(TimeProvider clock, ILogger logger, WorldGrid? grid = null, WorldOptions? worldOptions = null)
     {
         m_Clock = clock;
         m_Logger = logger;
+        m_Map = new WorldMap(grid ?? new WorldGrid(), worldOptions ?? new WorldOptions(), m_Players);
     }
 
     /// <summary>A building finished its upgrade: the player's key and the push for its session (raised on a timer's or a request's thread).</summary>
@@ -340,6 +341,7 @@ public sealed class GameWorld : IDisposable
             foreach (var timer in m_Timers.Values)
                 timer.Dispose();
             m_Timers.Clear();
+            DisposeMarchTimers();
         }
     }
 }

@@ -8,9 +8,10 @@ namespace DevServer;
 /// The game server: heartbeats, the echo command, and the demo game's commands over the world. A
 /// connection logs in with a player name and acts for that player from then on; a newer login of the
 /// same player takes over and the older connection is told so (KICKED) and closed. Upgrades that
-/// finish are pushed to the player's connection (UPGRADE_DONE).
+/// finish are pushed to the player's connection (UPGRADE_DONE); the world map's changes go to every logged-in
+/// connection.
 /// </summary>
-public sealed class GameServer : SocketServer
+public sealed partial class GameServer : SocketServer
 {
     private readonly object m_BindLock = new();
     private readonly Dictionary<int, string> m_PlayerOf = new();
@@ -26,6 +27,7 @@ public sealed class GameServer : SocketServer
         Request(Command.Collect, CollectRequest.Parser, (key, _) => World.Collect(key), result => new CollectReply { Result = result, ServerTime = World.Now });
         Request(Command.Upgrade, UpgradeRequest.Parser, (key, request) => World.Upgrade(key, request.BuildingId), result => new UpgradeReply { Result = result, ServerTime = World.Now });
         world.UpgradeFinished += Push;
+        RegisterWorld();
         Disconnected += Unbind;
     }
 
