@@ -52,6 +52,12 @@ return {
   chat_placeholder = "قل شيئًا...",
   chat_send = "إرسال",
   chat_offline = "الدردشة غير متصلة. جارٍ إعادة الاتصال...",
+  chat_pull = "اسحب للأسفل لرؤية الرسائل الأقدم",
+  chat_release = "أفلت لتحميل الرسائل الأقدم",
+  chat_loading = "جارٍ تحميل الرسائل الأقدم...",
+  chat_loaded = "{1} رسالة أقدم",
+  chat_history_start = "هذه بداية المحادثة",
+  chat_history_timeout = "لا يوجد رد. اسحب مرة أخرى",
 
   settings_title = "الإعدادات",
   settings_music = "الموسيقى",

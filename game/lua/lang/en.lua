@@ -52,6 +52,12 @@ return {
   chat_placeholder = "Say something...",
   chat_send = "Send",
   chat_offline = "Chat is offline. Reconnecting...",
+  chat_pull = "Pull down for earlier messages",
+  chat_release = "Release to load earlier messages",
+  chat_loading = "Loading earlier messages...",
+  chat_loaded = "{1} earlier messages",
+  chat_history_start = "This is the start of the chat",
+  chat_history_timeout = "No answer. Pull again to retry",
 
   settings_title = "Settings",
   settings_music = "Music",

@@ -52,6 +52,12 @@ return {
   chat_placeholder = "说点什么...",
   chat_send = "发送",
   chat_offline = "聊天已断开，正在重连...",
+  chat_pull = "下拉查看更早的消息",
+  chat_release = "松开加载更早的消息",
+  chat_loading = "正在加载更早的消息...",
+  chat_loaded = "已加载 {1} 条更早的消息",
+  chat_history_start = "已经是最早的消息了",
+  chat_history_timeout = "没有回应，请再次下拉重试",
 
   settings_title = "设置",
   settings_music = "音乐",

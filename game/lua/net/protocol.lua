@@ -37,6 +37,7 @@ local COMMANDS = {
   CHAT_JOIN = { request = "demo.ChatJoinRequest", reply = "demo.ChatJoinReply" },
   CHAT_SEND = { request = "demo.ChatSendRequest", reply = "demo.ChatSendReply" },
   CHAT_MESSAGE = { reply = "demo.ChatMessage" },
+  CHAT_HISTORY = { request = "demo.ChatHistoryRequest", reply = "demo.ChatHistoryReply" },
 }
 
 -- Command name -> id, filled by load().

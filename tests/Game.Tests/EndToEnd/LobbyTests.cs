@@ -71,10 +71,9 @@ public sealed class LobbyTests : IAsyncLifetime
 
         m_Game.Click("CityPanel", "BtnChat");
         m_Game.RunUntil(() => m_Game.Panel("ChatPanel") != null, "the chat panel");
-        var content = m_Game.Widget<Transform>("ChatPanel", "Content")!;
-        var row = Assert.Single(Enumerable.Range(0, content.ChildCount).Select(content.GetChild));
-        Assert.Equal("hello from the other client", row.Find("TxtText")!.SceneObject.GetComponent<KText>()!.text);
-        Assert.Equal("Visitor", row.Find("TxtSender")!.SceneObject.GetComponent<KText>()!.text);
+        var chat = new ChatList(m_Game);
+        var row = Assert.Single(chat.Rows());
+        Assert.Equal(("Visitor", "hello from the other client"), (row.Sender, row.Text));
 
         string player = Assert.Single(m_Server.Data.World.Save(), p => p.Name != "Visitor").Name;
         var heard = visitor.HearAsync(player);
@@ -82,7 +81,8 @@ public sealed class LobbyTests : IAsyncLifetime
         m_Game.Type("greetings, Visitor");
         var line = await Run(heard);
         Assert.Equal("greetings, Visitor", line.Text);
-        m_Game.RunUntil(() => content.ChildCount == 2, "the player's own line in the chat");
+        m_Game.RunUntil(() => chat.Rows().Count == 2, "the player's own line in the chat");
+        Assert.Equal("greetings, Visitor", chat.Rows()[1].Text);
         Assert.Equal("", m_Game.Widget<KInputField>("ChatPanel", "Input")!.GetText());
 
         m_Game.PressKey(KeyCode.Escape);
