@@ -71,11 +71,14 @@ public sealed class DemoSession : IDisposable
     public static DemoSession Start(DevServerHost server, string dataFolder, EngineBackend? window = null, int width = 540, int height = 960, string? scriptsFolder = null) =>
         new(server, dataFolder, window, width, height, scriptsFolder);
 
-    /// <summary>A development server serving the update store packed beside the test binaries.</summary>
+    /// <summary>
+    /// A development server serving the update store packed beside the test binaries. Its trickle is slow enough
+    /// that a trickled update lasts seconds although every lane goes on to its next file at once.
+    /// </summary>
     public static Task<DevServerHost> StartServerAsync(string? dataFolder = null) => DevServerHost.StartAsync(new DevServerOptions
     {
         DataFolder = dataFolder,
-        Portal = new PortalOptions { StorePath = DevServerRunner.UpdateStoreFolder },
+        Portal = new PortalOptions { StorePath = DevServerRunner.UpdateStoreFolder, TrickleBytesPerSecond = 8 * 1024 },
     });
 
     /// <summary>Runs frames until the condition holds; fails the test with <paramref name="what"/> and the demo's log lines when it does not in time.</summary>

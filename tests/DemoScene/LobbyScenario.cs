@@ -73,11 +73,14 @@ public sealed class LobbyScenario
         m_Game.Server.Portal.Faults.Set(PortalFault.Trickle, true, "/res/*");
         m_Game.Click("VersionPopPanel", "BtnConfirm");
         var bar = SceneObject.Find("ImgProgress")!.GetComponent<KImage>()!;
-        m_Game.RunUntil(() => bar.fillAmount is > 0.05f and < 0.4f, "the progress bar part way");
-        var early = Shot("loading_update");
+        // Caught as it moves, without the settling wait of the other screens: the lanes go on from file to file
+        // between frames, so a settled bar could already be gone. Past a third and before a half, the bar is long
+        // enough to count, and a quarter further on is half as long again.
+        m_Game.RunUntil(() => bar.fillAmount is > 0.32f and < 0.48f, "the progress bar part way");
+        var early = Shot("loading_update", settle: false);
         float earlyFill = bar.fillAmount;
         m_Game.RunUntil(() => bar.fillAmount > earlyFill + 0.25f, "the progress bar further on");
-        var later = Shot("loading_later");
+        var later = Shot("loading_later", settle: false);
         int earlyBar = early.Count(48, 816, WIDTH - 96, 32, BarFill), laterBar = later.Count(48, 816, WIDTH - 96, 32, BarFill);
         m_Checks.Add(Check.AtLeast("download: the bar is filled part way", earlyBar, 1500, "bar pixels"));
         m_Checks.Add(Check.AtLeast("download: the bar moves on", laterBar, earlyBar * 3 / 2, $"bar pixels, {earlyBar} before"));
@@ -87,9 +90,10 @@ public sealed class LobbyScenario
 
     private static bool BarFill(Color32 c) => Frame.Orange(c) || Frame.Gold(c);
 
-    private Frame Shot(string name)
+    private Frame Shot(string name, bool settle = true)
     {
-        m_Game.RunFor(TimeSpan.FromSeconds(0.8));
+        if (settle)
+            m_Game.RunFor(TimeSpan.FromSeconds(0.8));
         var frame = new Frame(m_Game.Capture());
         if (m_Output != null)
             PngFile.Write(frame.Pixels, Path.Combine(m_Output, name + ".png"));

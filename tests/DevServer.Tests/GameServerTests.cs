@@ -29,6 +29,10 @@ public sealed class GameServerTests : IAsyncLifetime
         Assert.Equal(20, reply.Player.Army["infantry"]);
         Assert.Equal(32, reply.ChatTicket.Length);
         Assert.Equal(new Resources { Wood = 150, Stone = 50 }, Find(reply.Player, BuildingType.BuildingFarm).NextCost);
+        Assert.Equal(GameRules.PLOT_COUNT, reply.Player.PlotCount);
+        Assert.Equal([1, 2, 3, 4, 5, 6], reply.Player.Buildings.Select(b => b.Plot).Order());
+        // Buildings: 120 × 2² for the town hall, 40, 40, 40, 50 and 80 at level 1; troops: 20 × 2 + 10 × 3 + 5 × 5.
+        Assert.Equal(480 + 40 * 3 + 50 + 80 + 95, reply.Player.Power);
 
         var (again, second) = await GameClient.LoginAsync(m_Host, "ana_1");
         await using var __ = again;
@@ -179,6 +183,8 @@ public sealed class GameServerTests : IAsyncLifetime
         await using var _ = back;
         Assert.Equal(2, Find(login.Player, BuildingType.BuildingBarracks).Level);
         Assert.Equal(20 + 20, login.Player.Army["infantry"]);
+        // The barracks' worth from 80 × 1² to 80 × 2², and the recruits: 20 × 2 + 10 × 3 + 4 × 5.
+        Assert.Equal(825 + 240 + 90, login.Player.Power);
     }
 
     internal static async Task WaitUntil(Func<bool> condition)

@@ -92,4 +92,33 @@ public sealed class PersistenceTests : IDisposable
         Assert.Equal(new Resources { Food = 1, Wood = 2, Stone = 3, Gold = 4 }, login.Player.Resources);
         Assert.Equal(3, login.Player.Buildings.Single().Level);
     }
+
+    [Fact]
+    public async Task Buildings_saved_before_plots_take_the_plots_of_a_new_city_and_shared_plots_are_refused()
+    {
+        SavedBuilding Saved(int id, BuildingType type, int plot = 0) => new() { Id = id, Type = type, Level = 1, Plot = plot };
+        var old = new SavedPlayer
+        {
+            Name = "Old", Resources = [1, 2, 3, 4], AccruedUntil = m_Clock.NowMs,
+            Buildings = { Saved(1, BuildingType.BuildingTownHall), Saved(2, BuildingType.BuildingFarm, plot: 3), Saved(3, BuildingType.BuildingLumberMill), Saved(9, BuildingType.BuildingQuarry) },
+        };
+        var shared = new SavedPlayer
+        {
+            Name = "Crowded", Resources = [1, 2, 3, 4], AccruedUntil = m_Clock.NowMs,
+            Buildings = { Saved(1, BuildingType.BuildingTownHall, plot: 2), Saved(2, BuildingType.BuildingFarm, plot: 2) },
+        };
+        var outside = new SavedPlayer
+        {
+            Name = "Outside", Resources = [1, 2, 3, 4], AccruedUntil = m_Clock.NowMs,
+            Buildings = { Saved(1, BuildingType.BuildingTownHall, plot: GameRules.PLOT_COUNT + 1) },
+        };
+        File.WriteAllText(StateFile, JsonSerializer.Serialize(new SavedState { Players = { old, shared, outside } }, StateStore.JsonOptions));
+
+        await using var host = await StartAsync();
+        Assert.Equal(1, host.Data.World.PlayerCount);
+        var (game, login) = await GameClient.LoginAsync(host, "Old");
+        await using var _ = game;
+        // The town hall keeps plot 1; the lumber mill's plot 3 is the farm's, so it and the quarry (an id a new city has not) take the first free ones.
+        Assert.Equal([(1, 1), (2, 3), (3, 2), (9, 4)], login.Player.Buildings.Select(b => (b.Id, b.Plot)));
+    }
 }

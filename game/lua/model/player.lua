@@ -1,6 +1,6 @@
 -- model/player: the data model of the player's city, as the game server last described it: the
--- name, the four resources, the buildings with their levels and running upgrade, the army, the
--- production per hour and what is waiting to be collected. The network code fills it from the
+-- name, the four resources, the buildings with their levels, plots and running upgrade, the army,
+-- the city's power, the production per hour and what is waiting to be collected. The network code fills it from the
 -- server's replies and pushes; the panels read it and listen to player.changed. Times are server
 -- milliseconds; player.server_now() estimates the server's clock from the last reply, so that
 -- countdowns do not depend on the local clock.
@@ -24,6 +24,8 @@ player.resources = { food = 0, wood = 0, stone = 0, gold = 0 }
 player.production = { food = 0, wood = 0, stone = 0, gold = 0 }
 player.uncollected = { food = 0, wood = 0, stone = 0, gold = 0 }
 player.collect_cap_seconds = 0
+player.power = 0
+player.plot_count = 0
 player.buildings = {}
 player.army = {}
 
@@ -64,6 +66,7 @@ local function building_of(message)
     next_cost = message.next_cost and copy_resources(message.next_cost) or nil,
     next_seconds = message.next_seconds or 0,
     production = copy_resources(message.production),
+    plot = message.plot or 0,
   }
 end
 
@@ -89,6 +92,8 @@ function player.apply_state(state, server_time)
   player.uncollected = copy_resources(state.uncollected)
   uncollected_at_ms = player.server_now()
   player.collect_cap_seconds = state.collect_cap_seconds or 0
+  player.power = state.power or 0
+  player.plot_count = state.plot_count or 0
   player.buildings = {}
   for _, message in ipairs(state.buildings or {}) do
     set_building(message)

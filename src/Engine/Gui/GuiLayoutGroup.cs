@@ -126,24 +126,7 @@ internal sealed class GuiLayoutGroup : GuiLayoutEntry
             }
             return;
         }
-        var rented = ArrayPool<float>.Shared.Rent(m_Entries.Count);
-        try
-        {
-            var sizes = rented.AsSpan(0, m_Entries.Count);
-            Distribute(inner - Margins(horizontal: true), horizontal: true, sizes);
-            float position = innerX;
-            for (int i = 0; i < m_Entries.Count; i++)
-            {
-                var entry = m_Entries[i];
-                position += i == 0 ? entry.Margin.Left : MathF.Max(m_Entries[i - 1].Margin.Right, entry.Margin.Left);
-                entry.SetHorizontal(position, sizes[i]);
-                position += sizes[i];
-            }
-        }
-        finally
-        {
-            ArrayPool<float>.Shared.Return(rented);
-        }
+        PlaceAlongAxis(horizontal: true, innerX, inner);
     }
 
     public override void CalcHeight()
@@ -205,17 +188,28 @@ internal sealed class GuiLayoutGroup : GuiLayoutEntry
             }
             return;
         }
+        PlaceAlongAxis(horizontal: false, innerY, inner);
+    }
+
+    /// <summary>Places the entries one after another along the group's axis, sized by <see cref="Distribute"/>, adjacent margins collapsed.</summary>
+    private void PlaceAlongAxis(bool horizontal, float start, float space)
+    {
         var rented = ArrayPool<float>.Shared.Rent(m_Entries.Count);
         try
         {
             var sizes = rented.AsSpan(0, m_Entries.Count);
-            Distribute(inner - Margins(horizontal: false), horizontal: false, sizes);
-            float position = innerY;
+            Distribute(space - Margins(horizontal), horizontal, sizes);
+            float position = start;
             for (int i = 0; i < m_Entries.Count; i++)
             {
                 var entry = m_Entries[i];
-                position += i == 0 ? entry.Margin.Top : MathF.Max(m_Entries[i - 1].Margin.Bottom, entry.Margin.Top);
-                entry.SetVertical(position, sizes[i]);
+                float before = horizontal ? entry.Margin.Left : entry.Margin.Top;
+                float previous = i == 0 ? 0f : horizontal ? m_Entries[i - 1].Margin.Right : m_Entries[i - 1].Margin.Bottom;
+                position += i == 0 ? before : MathF.Max(previous, before);
+                if (horizontal)
+                    entry.SetHorizontal(position, sizes[i]);
+                else
+                    entry.SetVertical(position, sizes[i]);
                 position += sizes[i];
             }
         }

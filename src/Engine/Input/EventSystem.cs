@@ -245,9 +245,10 @@ public sealed class EventSystem : UIBehaviour
 
     private static bool CastersFollowVersions()
     {
-        foreach (var caster in BaseRaycaster.All)
+        var casters = BaseRaycaster.All;
+        for (int i = 0; i < casters.Count; i++)
         {
-            if (!caster.HitsFollowSceneVersions)
+            if (!casters[i].HitsFollowSceneVersions)
                 return false;
         }
         return true;

@@ -28,11 +28,15 @@ public sealed class GameHost
 
     public int Run()
     {
+        string persistent = m_Options.DataFolder ?? Application.DefaultPersistentDataPath();
+        var serverStart = m_Options.StartDevServer ? DevServerRunner.Starting.Begin(Path.Combine(persistent, DevServerRunner.DATA_FOLDER)) : null;
         var backend = CreateBackend();
         if (backend == null)
+        {
+            serverStart?.Join()?.Dispose();
             return ExitFailure;
+        }
         var clock = m_Options.FixedStep ? (IClock)new ManualClock() : new SystemClock();
-        string persistent = m_Options.DataFolder ?? Application.DefaultPersistentDataPath();
         using var loop = new EngineLoop(new EngineSettings
         {
             DataPath = PackageFolder,
@@ -50,9 +54,9 @@ public sealed class GameHost
         if (until != null)
             Log.AddSink(until);
         DevServerRunner? server = null;
-        if (m_Options.StartDevServer)
+        if (serverStart != null)
         {
-            server = DevServerRunner.Start(Path.Combine(persistent, DevServerRunner.DATA_FOLDER));
+            server = serverStart.Join();
             if (server != null)
                 loop.Own(server);
             if (server != null && !server.TurnOn(m_Options.Faults, out string unknown))

@@ -8,7 +8,7 @@ public sealed class ConsoleManager : ConsoleBaseModule, IConsoleManager
 
     public IConsoleWindowGroup ConsoleWindowRoot => mConsoleWindowRoot;
 
-    /// <summary>Whether the full console is shown (kept for the pages that ask).</summary>
+    /// <summary>Whether the full console is shown (the console window keeps it up to date).</summary>
     public bool ActiveWindow
     {
         get => m_ActiveWindow;

@@ -4,7 +4,10 @@ using Kelvo.Module;
 
 namespace Ombrel.Console;
 
-/// <summary>The debug console's module: registered when the build's console switch is on, it puts the console window on the game root.</summary>
+/// <summary>
+/// The debug console's module: registered when the build's console switch is on, it puts the console window
+/// on the game root and has the load module record its timings for the console's load pages.
+/// </summary>
 public sealed class ConsoleModule : ModuleSingleton<ConsoleModule>
 {
     /// <summary>The console window, once <see cref="Init"/> has added it.</summary>
@@ -19,5 +22,6 @@ public sealed class ConsoleModule : ModuleSingleton<ConsoleModule>
             return;
         }
         Window = root.GetComponent<OmbConsoleWindow>() ?? root.AddComponent<OmbConsoleWindow>();
+        Developer.RecordLoads = true;
     }
 }

@@ -80,7 +80,12 @@ public class OmbConsoleWindow : GuiBehaviour
     public bool ShowFullWindow
     {
         get => m_ShowFullWindow;
-        set => m_ShowFullWindow = value;
+        set
+        {
+            m_ShowFullWindow = value;
+            if (mConsoleManager != null)
+                mConsoleManager.ActiveWindow = value;
+        }
     }
 
     public int Fps => m_fps;
@@ -266,7 +271,7 @@ public class OmbConsoleWindow : GuiBehaviour
         var padding = windowStyle!.Padding;
         var button = new Rect(padding.Left, padding.Top + 2 * spaceHeight, ButtonSize.X, ButtonSize.Y);
         if (GUI.Button(button, FpsText(m_fps, m_LogWindow.WorstColor), buttonStyle))
-            m_ShowFullWindow = true;
+            ShowFullWindow = true;
     }
 
     private void DrawFullWindow(int id)
@@ -284,7 +289,7 @@ public class OmbConsoleWindow : GuiBehaviour
         int chosen = GUILayout.Toolbar(selected, texts, ButtonStyle, GUILayout.Height(ButtonSize.Y), GUILayout.MaxWidth(Screen.Width));
         if (isRoot && chosen == texts.Length - 1)
         {
-            m_ShowFullWindow = false;
+            ShowFullWindow = false;
         }
         else if (chosen != selected)
         {

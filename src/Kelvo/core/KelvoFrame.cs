@@ -68,6 +68,7 @@ public sealed class KelvoFrame : Singleton<KelvoFrame>
         KelvoLoom.ClearInbox();
         Kelvo.UI.KelvoUI.Reset();
         AppConfig.ResetInstance();
+        Developer.Reset();
         GameLuaHelper.ResetSound();
         CrashReports.Reset();
         KDebug.LogLevel = KDebug.Level.LOG;

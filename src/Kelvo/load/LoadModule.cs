@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Engine;
 using Kelvo.Load;
 using Kelvo.Load.Manager;
@@ -89,7 +90,9 @@ public sealed class LoadModule : ModuleSingleton<LoadModule>
         return LoadAssetBundle(path, loader =>
         {
             string name = path.GetFileName();
+            var watch = loader.ContainAsset(name) ? null : Developer.StartTiming();
             var asset = loader.LoadAsset(name, type);
+            Developer.Record(Developer.LoadAssetDic, path, watch);
             if (asset != null && notAddRef)
                 loader.LoseRefenceCount();
             if (asset == null)
@@ -253,7 +256,9 @@ public sealed class LoadModule : ModuleSingleton<LoadModule>
 
     private Loader OpenNow(string bundle, IReadOnlyList<string> dependencies, Action<Loader>? callback, bool persistent, bool isDependency)
     {
+        var watch = Developer.StartTiming();
         var loader = Loader.AutoLoad<AssetBundleLoader>(bundle, null, true);
+        Developer.Record(Developer.LoadBundleDic, bundle, watch);
         loader.Dependencies = dependencies;
         Enter(loader, new Request(null, persistent, isDependency));
         callback?.Invoke(loader);
@@ -264,7 +269,7 @@ public sealed class LoadModule : ModuleSingleton<LoadModule>
     {
         var loader = Loader.Create<AssetBundleLoader>(bundle, OnOpened, false);
         loader.Dependencies = dependencies;
-        var opening = new Opening(loader);
+        var opening = new Opening(loader) { Watch = Developer.StartTiming() };
         opening.Requests.Add(new Request(callback, persistent, isDependency));
         m_Opening[bundle] = opening;
         loader.Load();
@@ -275,7 +280,10 @@ public sealed class LoadModule : ModuleSingleton<LoadModule>
     private void OnOpened(Loader loader)
     {
         if (m_Opening.TryGetValue(loader.Path, out var opening) && ReferenceEquals(opening.Loader, loader))
+        {
             opening.Finished = true;
+            Developer.Record(Developer.LoadBundleDic, loader.Path, opening.Watch);
+        }
     }
 
     /// <summary>
@@ -401,5 +409,8 @@ public sealed class LoadModule : ModuleSingleton<LoadModule>
 
         /// <summary>The requests have been answered.</summary>
         public bool Served { get; set; }
+
+        /// <summary>The open's timing while loads are recorded.</summary>
+        public Stopwatch? Watch { get; init; }
     }
 }

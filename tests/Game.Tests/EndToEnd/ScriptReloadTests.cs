@@ -11,6 +11,7 @@ namespace Game.Tests.EndToEnd;
 /// The script development loop: the demo reads its scripts from a source folder, a script is edited while
 /// it runs, and a reload restarts the scripts in place; the edit is seen in the lobby, and what the first
 /// run made and held (panels, bundle references, connections) is given back, not stacked on the second.
+/// A script broken on the way stops the game until the next reload, and the client goes on.
 /// </summary>
 [Collection(EngineCollection.Name)]
 public sealed class ScriptReloadTests : IAsyncLifetime
@@ -47,6 +48,19 @@ public sealed class ScriptReloadTests : IAsyncLifetime
         int objects = UiObjects();
         Assert.Contains(counts.Values, c => c.References > 0);
 
+        // A script that does not compile stops the game, as at start-up, and the client goes on running.
+        string main = Path.Combine(m_Scripts.Path, "main.lua");
+        string mainSource = File.ReadAllText(main);
+        File.WriteAllText(main, mainSource + "\nthis is not lua\n");
+        LuaModule.Instance!.RequestReload();
+        game.RunFor(TimeSpan.FromSeconds(0.5));
+        var teardown = LuaModule.Instance!.LastReload!;
+        Assert.False(LuaModule.Instance.Started || teardown.Started);
+        Assert.True(teardown.Destroyed > 0 && teardown.Released > 0, $"{teardown.Destroyed} objects taken down, {teardown.Released} references given back");
+        Assert.Null(game.Panel("CityPanel"));
+        Assert.Contains(game.Logs.Messages(LogType.Error), m => m.Contains("main", StringComparison.Ordinal));
+
+        File.WriteAllText(main, mainSource);
         string zh = Path.Combine(m_Scripts.Path, "lang", "zh.lua");
         File.WriteAllText(zh, File.ReadAllText(zh).Replace("city_title = \"{1}的城市\"", "city_title = \"{1}的新城\"", StringComparison.Ordinal));
         LuaModule.Instance!.RequestReload();
@@ -54,9 +68,7 @@ public sealed class ScriptReloadTests : IAsyncLifetime
         game.RunFor(TimeSpan.FromSeconds(1));
 
         Assert.EndsWith("的新城", game.Text("CityPanel", "TxtTitle"));
-        var reload = LuaModule.Instance!.LastReload!;
-        Assert.True(reload.Started);
-        Assert.True(reload.Destroyed > 0 && reload.Released > 0, $"{reload.Destroyed} objects taken down, {reload.Released} references given back");
+        Assert.True(LuaModule.Instance!.LastReload!.Started);
         var after = LoaderCounts();
         Assert.True(counts.SequenceEqual(after), "references (bundle: before -> after): " + string.Join(", ",
             counts.Keys.Union(after.Keys).Where(k => counts.GetValueOrDefault(k) != after.GetValueOrDefault(k))

@@ -1,9 +1,11 @@
 using System.Diagnostics;
 using Engine;
 using Ombrel.Console;
+using TestSupport;
 
 namespace Kelvo.Tests.DebugConsole;
 
+[Collection(EngineCollection.Name)]
 public sealed class InfoWindowTests
 {
     [Theory]
@@ -49,6 +51,7 @@ public sealed class InfoWindowTests
     [Fact]
     public void TheLoadPagesListNothingUntilTimingsAreRecordedAndThenTheirMilliseconds()
     {
+        Developer.Reset();
         var bundles = new BundleLoadWindow();
         bundles.Refresh();
         Assert.Empty(bundles.Rows);

@@ -132,6 +132,52 @@ public sealed class LoadModuleTests : IDisposable
     }
 
     [Fact]
+    public void TheConsolesPoolPageSplitsTheLoadersAndCountsDownAnUnusedOne()
+    {
+        m_Package.Template("panel", "data/ui/panel/Pooled");
+        var scope = Start();
+        scope.Load.LoadAsset<SceneObject>("data/ui/panel/Pooled");
+        var page = new Ombrel.Console.BundlePoolWindow();
+        page.Refresh();
+        var loader = Assert.Single(page.TempLoaders, l => l.Path == "panel");
+        Assert.Equal("--", Ombrel.Console.PoolWindowBase.CountdownText(loader, scope.Now));
+
+        scope.Pool.LoseRef("pooled");
+        scope.Run(3f);
+        Assert.Equal("7秒", Ombrel.Console.PoolWindowBase.CountdownText(loader, scope.Now));
+        var atlases = new Ombrel.Console.AtlasPoolWindow();
+        atlases.Refresh();
+        Assert.DoesNotContain(loader, atlases.TempLoaders);
+    }
+
+    [Fact]
+    public void WhileLoadsAreRecordedEachOpenAndEachFirstTakeOfAnAssetIsTimed()
+    {
+        m_Package.Template("panel", "data/ui/panel/Timed").Template("later", "data/ui/panel/Later");
+        var scope = Start();
+        scope.Load.LoadAsset<SceneObject>("data/ui/panel/Timed");
+        Assert.Empty(Developer.LoadBundleDic);
+
+        Developer.RecordLoads = true;
+        try
+        {
+            scope.Load.LoadAsset<SceneObject>("data/ui/panel/Timed");
+            Assert.Empty(Developer.LoadBundleDic);
+            Assert.Empty(Developer.LoadAssetDic);
+            SceneObject? later = null;
+            scope.Load.LoadAsset<SceneObject>("data/ui/panel/Later", t => later = t, sync: false);
+            Assert.True(scope.RunUntil(() => later != null), "the asynchronous load did not finish");
+            Assert.Equal(new[] { "later" }, Developer.LoadBundleDic.Keys);
+            Assert.Equal(new[] { "data/ui/panel/Later" }, Developer.LoadAssetDic.Keys);
+            Assert.All(Developer.LoadBundleDic.Values.Concat(Developer.LoadAssetDic.Values), watch => Assert.False(watch.IsRunning));
+        }
+        finally
+        {
+            Developer.Reset();
+        }
+    }
+
+    [Fact]
     public void AnAsynchronousTypedLoadAnswersLaterAndTwoRequestsShareOneOpen()
     {
         m_Package.Template("panel", "data/ui/panel/Async");

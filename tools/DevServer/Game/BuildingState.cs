@@ -5,11 +5,12 @@ namespace DevServer;
 /// <summary>A building of a player's city, as the world keeps it (under the world's lock).</summary>
 internal sealed class BuildingState
 {
-    public BuildingState(int id, BuildingType type, int level)
+    public BuildingState(int id, BuildingType type, int level, int plot)
     {
         Id = id;
         Type = type;
         Level = level;
+        Plot = plot;
     }
 
     public int Id { get; }
@@ -17,6 +18,9 @@ internal sealed class BuildingState
     public BuildingType Type { get; }
 
     public int Level { get; set; }
+
+    /// <summary>The plot of the city it stands on (1 to <see cref="GameRules.PLOT_COUNT"/>).</summary>
+    public int Plot { get; }
 
     public long UpgradeStartedAt { get; set; }
 
@@ -35,6 +39,7 @@ internal sealed class BuildingState
             UpgradeStartedAt = UpgradeStartedAt,
             UpgradeEndsAt = UpgradeEndsAt,
             Production = GameRules.ToMessage(GameRules.ProductionPerHour(Type, Level)),
+            Plot = Plot,
         };
         if (Level < GameRules.MAX_LEVEL)
         {
@@ -44,5 +49,5 @@ internal sealed class BuildingState
         return message;
     }
 
-    public SavedBuilding Save() => new() { Id = Id, Type = Type, Level = Level, UpgradeStartedAt = UpgradeStartedAt, UpgradeEndsAt = UpgradeEndsAt };
+    public SavedBuilding Save() => new() { Id = Id, Type = Type, Level = Level, Plot = Plot, UpgradeStartedAt = UpgradeStartedAt, UpgradeEndsAt = UpgradeEndsAt };
 }

@@ -27,27 +27,41 @@ public static class GameRules
 
     public static readonly long[] StartResources = [1000, 1000, 800, 300];
 
-    /// <summary>The buildings of a new city: ids, types and levels (the town hall starts a level ahead, so the others can grow).</summary>
-    public static readonly IReadOnlyList<(int Id, BuildingType Type, int Level)> StartBuildings =
+    /// <summary>The plots of a city, numbered from 1; a plot holds at most one building.</summary>
+    public const int PLOT_COUNT = 8;
+
+    /// <summary>The buildings of a new city: ids, types, levels and plots (the town hall starts a level ahead, so the others can grow).</summary>
+    public static readonly IReadOnlyList<(int Id, BuildingType Type, int Level, int Plot)> StartBuildings =
     [
-        (1, BuildingType.BuildingTownHall, 2),
-        (2, BuildingType.BuildingFarm, 1),
-        (3, BuildingType.BuildingLumberMill, 1),
-        (4, BuildingType.BuildingQuarry, 1),
-        (5, BuildingType.BuildingGoldMine, 1),
-        (6, BuildingType.BuildingBarracks, 1),
+        (1, BuildingType.BuildingTownHall, 2, 1),
+        (2, BuildingType.BuildingFarm, 1, 2),
+        (3, BuildingType.BuildingLumberMill, 1, 3),
+        (4, BuildingType.BuildingQuarry, 1, 4),
+        (5, BuildingType.BuildingGoldMine, 1, 5),
+        (6, BuildingType.BuildingBarracks, 1, 6),
     ];
 
-    private sealed record Kind(long[] BaseCost, int BaseSeconds, int ProducedKind, long ProducedPerLevel);
+    /// <summary>The plot a new city gives the building of an id, or 0 for an id a new city does not have.</summary>
+    public static int StartPlot(int id) => StartBuildings.FirstOrDefault(b => b.Id == id).Plot;
+
+    /// <summary>What one troop of a kind adds to a city's power; kinds not listed add 1.</summary>
+    public static readonly IReadOnlyDictionary<string, int> TroopPower = new Dictionary<string, int>
+    {
+        ["infantry"] = 2,
+        ["archer"] = 3,
+        ["cavalry"] = 5,
+    };
+
+    private sealed record Kind(long[] BaseCost, int BaseSeconds, int ProducedKind, long ProducedPerLevel, int PowerPerLevel);
 
     private static readonly Dictionary<BuildingType, Kind> s_Kinds = new()
     {
-        [BuildingType.BuildingTownHall] = new([0, 400, 400, 100], 20, -1, 0),
-        [BuildingType.BuildingFarm] = new([0, 150, 50, 0], 10, 0, 3600),
-        [BuildingType.BuildingLumberMill] = new([100, 0, 80, 0], 10, 1, 2700),
-        [BuildingType.BuildingQuarry] = new([100, 150, 0, 0], 12, 2, 1800),
-        [BuildingType.BuildingGoldMine] = new([150, 150, 100, 0], 15, 3, 900),
-        [BuildingType.BuildingBarracks] = new([200, 200, 100, 50], 15, -1, 0),
+        [BuildingType.BuildingTownHall] = new([0, 400, 400, 100], 20, -1, 0, 120),
+        [BuildingType.BuildingFarm] = new([0, 150, 50, 0], 10, 0, 3600, 40),
+        [BuildingType.BuildingLumberMill] = new([100, 0, 80, 0], 10, 1, 2700, 40),
+        [BuildingType.BuildingQuarry] = new([100, 150, 0, 0], 12, 2, 1800, 40),
+        [BuildingType.BuildingGoldMine] = new([150, 150, 100, 0], 15, 3, 900, 50),
+        [BuildingType.BuildingBarracks] = new([200, 200, 100, 50], 15, -1, 0, 80),
     };
 
     public static bool IsKnown(BuildingType type) => s_Kinds.ContainsKey(type);
@@ -67,6 +81,13 @@ public static class GameRules
             production[kind.ProducedKind] = kind.ProducedPerLevel * level;
         return production;
     }
+
+    /// <summary>What a building adds to its city's power: its kind's worth per level, times the level squared (a high level counts for more than two low ones).</summary>
+    public static long BuildingPower(BuildingType type, int level) => (long)s_Kinds[type].PowerPerLevel * level * level;
+
+    /// <summary>What an army adds to its city's power.</summary>
+    public static long ArmyPower(IReadOnlyDictionary<string, int> army) =>
+        army.Sum(troops => (long)troops.Value * TroopPower.GetValueOrDefault(troops.Key, 1));
 
     /// <summary>Troops that join the army when the barracks reach <paramref name="level"/>.</summary>
     public static IReadOnlyDictionary<string, int> RecruitsAt(int level) => new Dictionary<string, int>

@@ -39,8 +39,8 @@ internal sealed class Player
     {
         var player = new Player(name) { AccruedUntil = now };
         GameRules.StartResources.CopyTo(player.Resources, 0);
-        foreach (var (id, type, level) in GameRules.StartBuildings)
-            player.Buildings.Add(new BuildingState(id, type, level));
+        foreach (var (id, type, level, plot) in GameRules.StartBuildings)
+            player.Buildings.Add(new BuildingState(id, type, level, plot));
         foreach (var (kind, count) in GameRules.StartArmy)
             player.Army[kind] = count;
         return player;
@@ -51,6 +51,9 @@ internal sealed class Player
     public BuildingState? Upgrading => Buildings.Find(b => b.IsUpgrading);
 
     public int TownHallLevel => Buildings.Where(b => b.Type == BuildingType.BuildingTownHall).Select(b => b.Level).DefaultIfEmpty(0).Max();
+
+    /// <summary>The city's strength: its buildings' worth and its army's.</summary>
+    public long Power() => Buildings.Sum(b => GameRules.BuildingPower(b.Type, b.Level)) + GameRules.ArmyPower(Army);
 
     public long[] ProductionPerHour()
     {
@@ -88,6 +91,8 @@ internal sealed class Player
             Production = GameRules.ToMessage(ProductionPerHour()),
             Uncollected = GameRules.ToMessage(UncollectedMilli.Select(m => m / 1000).ToArray()),
             CollectCapSeconds = GameRules.COLLECT_CAP_SECONDS,
+            Power = Power(),
+            PlotCount = GameRules.PLOT_COUNT,
         };
         message.Buildings.AddRange(Buildings.Select(b => b.ToMessage()));
         message.Army.Add(Army);
@@ -116,11 +121,31 @@ internal sealed class Player
             UncollectedMilli = (long[])saved.UncollectedMilli.Clone(),
             AccruedUntil = saved.AccruedUntil,
         };
+        var plots = PlotsOf(saved.Buildings);
         foreach (var b in saved.Buildings.OrderBy(b => b.Id))
-            player.Buildings.Add(new BuildingState(b.Id, b.Type, b.Level) { UpgradeStartedAt = b.UpgradeStartedAt, UpgradeEndsAt = b.UpgradeEndsAt });
+            player.Buildings.Add(new BuildingState(b.Id, b.Type, b.Level, plots[b.Id]) { UpgradeStartedAt = b.UpgradeStartedAt, UpgradeEndsAt = b.UpgradeEndsAt });
         foreach (var (kind, count) in saved.Army)
             player.Army[kind] = count;
         return player;
+    }
+
+    /// <summary>
+    /// The plots of saved buildings by id: their own, or for buildings saved before plots existed the plot a new
+    /// city gives their id when that is still free, else the first free one.
+    /// </summary>
+    private static Dictionary<int, int> PlotsOf(List<SavedBuilding> buildings)
+    {
+        var plots = buildings.Where(b => b.Plot != 0).ToDictionary(b => b.Id, b => b.Plot);
+        var without = buildings.Where(b => b.Plot == 0).OrderBy(b => b.Id).ToList();
+        foreach (var building in without)
+        {
+            int start = GameRules.StartPlot(building.Id);
+            if (start != 0 && !plots.ContainsValue(start))
+                plots[building.Id] = start;
+        }
+        foreach (var building in without.Where(b => !plots.ContainsKey(b.Id)))
+            plots[building.Id] = Enumerable.Range(1, GameRules.PLOT_COUNT).First(p => !plots.ContainsValue(p));
+        return plots;
     }
 
     private static string? Check(SavedPlayer saved)
@@ -141,6 +166,11 @@ internal sealed class Player
             if (!idle && (b.UpgradeStartedAt <= 0 || b.UpgradeEndsAt < b.UpgradeStartedAt || b.Level >= GameRules.MAX_LEVEL))
                 return "building " + b.Id + " has a bad upgrade";
         }
+        if (saved.Buildings.Count > GameRules.PLOT_COUNT || saved.Buildings.Any(b => b.Plot is < 0 or > GameRules.PLOT_COUNT))
+            return "a building stands on a plot the city does not have";
+        var plots = saved.Buildings.Where(b => b.Plot != 0).Select(b => b.Plot).ToList();
+        if (plots.Distinct().Count() != plots.Count)
+            return "two buildings stand on one plot";
         if (saved.Buildings.Count(b => b.UpgradeEndsAt > 0) > 1)
             return "more than one building is upgrading";
         if (!saved.Buildings.Any(b => b.Type == BuildingType.BuildingTownHall))

@@ -11,7 +11,7 @@ namespace DevServer;
 /// </summary>
 public static class DevServerProgram
 {
-    private const string USAGE = "usage: DevServer [--game-port N] [--chat-port N] [--portal-port N] [--store DIR] [--min-version V] [--data DIR] [--verbose]   (ports default to 0: any free port; without --data the game's state lives in memory)";
+    private const string USAGE = "usage: DevServer [--game-port N] [--chat-port N] [--portal-port N] [--store DIR] [--min-version V] [--update-url URL] [--data DIR] [--verbose]   (ports default to 0: any free port; without --data the game's state lives in memory)";
 
     public static async Task<int> RunAsync(string[] args, TextReader input, TextWriter output)
     {
@@ -116,6 +116,7 @@ public static class DevServerProgram
         int portalPort = 0;
         string? store = null;
         string minimumVersion = string.Empty;
+        string updateUrl = string.Empty;
         verbose = false;
         error = null;
         portal = new PortalOptions();
@@ -133,6 +134,14 @@ public static class DevServerProgram
                 case "--min-version" when i + 1 < args.Length:
                     minimumVersion = args[++i];
                     break;
+                case "--update-url" when i + 1 < args.Length:
+                    if (!IsWebAddress(args[++i]))
+                    {
+                        error = $"--update-url '{args[i]}' is not an http or https address";
+                        return false;
+                    }
+                    updateUrl = args[i];
+                    break;
                 case "--data" when i + 1 < args.Length && args[i + 1].Length > 0:
                     dataFolder = args[++i];
                     break;
@@ -144,9 +153,13 @@ public static class DevServerProgram
                     return false;
             }
         }
-        portal = new PortalOptions { Port = portalPort, StorePath = store, MinimumVersion = minimumVersion };
+        portal = new PortalOptions { Port = portalPort, StorePath = store, MinimumVersion = minimumVersion, UpdateUrl = updateUrl };
         return true;
     }
+
+    private static bool IsWebAddress(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+        && string.IsNullOrEmpty(uri.Query) && string.IsNullOrEmpty(uri.Fragment);
 
     private static bool TryPort(string text, out int port) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out port) && port <= 65535;

@@ -11,6 +11,9 @@ public sealed class SavedBuilding
 
     public int Level { get; set; }
 
+    /// <summary>The plot; 0 in files written before buildings had plots (the building then takes the plot a new city gives its id).</summary>
+    public int Plot { get; set; }
+
     public long UpgradeStartedAt { get; set; }
 
     public long UpgradeEndsAt { get; set; }

@@ -24,7 +24,6 @@ public abstract class PoolWindowBase : ScrollWindowBase
 
     private readonly PoolType m_Type;
     private readonly string topHint;
-    private readonly Dictionary<string, Loader> m_AllLoaders = new(StringComparer.Ordinal);
     private readonly List<Loader> m_TempLoaders = new();
     private readonly List<Loader> m_PersistentLoaders = new();
 
@@ -48,18 +47,15 @@ public abstract class PoolWindowBase : ScrollWindowBase
 
     public void Refresh()
     {
-        m_AllLoaders.Clear();
         m_TempLoaders.Clear();
         m_PersistentLoaders.Clear();
         var loaders = LoadModule.Instance?.GetAllLoader();
         if (loaders == null)
             return;
-        foreach (var (name, loader) in loaders)
+        foreach (var loader in loaders.Values)
         {
-            if (loader.IsAtlas != (m_Type == PoolType.Atlas))
-                continue;
-            m_AllLoaders[name] = loader;
-            (loader.Persistent ? m_PersistentLoaders : m_TempLoaders).Add(loader);
+            if (loader.IsAtlas == (m_Type == PoolType.Atlas))
+                (loader.Persistent ? m_PersistentLoaders : m_TempLoaders).Add(loader);
         }
     }
 
