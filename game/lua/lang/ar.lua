@@ -59,6 +59,13 @@ return {
   chat_history_start = "هذه بداية المحادثة",
   chat_history_timeout = "لا يوجد رد. اسحب مرة أخرى",
 
+  ranking_title = "ترتيب المملكة",
+  ranking_power = "القوة {1}",
+  ranking_hall = "قاعة المدينة مستوى {1}",
+  ranking_mine = "أنت: #{1} من {2}، القوة {3}",
+  ranking_loading = "جارٍ تحميل الترتيب...",
+  ranking_failed = "لا يمكن تحميل الترتيب الآن",
+
   settings_title = "الإعدادات",
   settings_music = "الموسيقى",
   settings_effects = "المؤثرات الصوتية",

@@ -59,6 +59,13 @@ return {
   chat_history_start = "This is the start of the chat",
   chat_history_timeout = "No answer. Pull again to retry",
 
+  ranking_title = "Ranking of the realm",
+  ranking_power = "Power {1}",
+  ranking_hall = "Town Hall Lv. {1}",
+  ranking_mine = "You: #{1} of {2}, power {3}",
+  ranking_loading = "Loading the ranking...",
+  ranking_failed = "The ranking cannot be loaded now",
+
   settings_title = "Settings",
   settings_music = "Music",
   settings_effects = "Sound effects",

@@ -59,6 +59,13 @@ return {
   chat_history_start = "已经是最早的消息了",
   chat_history_timeout = "没有回应，请再次下拉重试",
 
+  ranking_title = "王国排行榜",
+  ranking_power = "战力 {1}",
+  ranking_hall = "主城 {1} 级",
+  ranking_mine = "我的排名：第 {1} 名（共 {2} 名），战力 {3}",
+  ranking_loading = "正在加载排行榜...",
+  ranking_failed = "暂时无法加载排行榜",
+
   settings_title = "设置",
   settings_music = "音乐",
   settings_effects = "音效",

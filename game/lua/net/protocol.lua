@@ -31,6 +31,7 @@ local COMMANDS = {
   STATE = { request = "demo.StateRequest", reply = "demo.StateReply" },
   COLLECT = { request = "demo.CollectRequest", reply = "demo.CollectReply" },
   UPGRADE = { request = "demo.UpgradeRequest", reply = "demo.UpgradeReply" },
+  RANKING = { request = "demo.RankingRequest", reply = "demo.RankingReply" },
   UPGRADE_DONE = { reply = "demo.UpgradeDone" },
   KICKED = { reply = "demo.Kicked" },
   ERROR = { reply = "demo.ErrorReply" },

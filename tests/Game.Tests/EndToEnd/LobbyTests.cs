@@ -144,42 +144,29 @@ public sealed class LobbyTests : IAsyncLifetime
         Assert.True(m_Game.Widget<KCheckBox>("SettingsPanel", "CheckEffect")!.GetCheck());
     }
 
-    /// <summary>Drags the settings' language picker sideways by <paramref name="cells"/> cells (negative: to the left) and lets go.</summary>
-    private void DragLanguagePicker(float cells)
-    {
-        var picker = m_Game.Widget<ChoiceScroll>("SettingsPanel", "LangPicker")!;
-        float pixelsPerUnit = Screen.Width / AppConfig.Instance!.CanvasWidth;
-        var centre = DemoSession.ScreenCentre(picker);
-        m_Game.Drag(centre, centre + new Vector2(cells * 220f * pixelsPerUnit, 0f), steps: 12);
-    }
-
-    private string? SelectedLanguage() =>
-        new[] { "Zh", "En", "Ar" }.SingleOrDefault(suffix => m_Game.Widget<SceneObject>("SettingsPanel", "Sel" + suffix)!.ActiveSelf);
-
     [Fact]
     public void TheLanguageIsPickedByDraggingThePickerAndFollowsTheReadingDirection()
     {
         m_Game.Click("CityPanel", "BtnSettings");
         m_Game.RunUntil(() => m_Game.Panel("SettingsPanel") != null, "the settings panel");
-        Assert.Equal("Zh", SelectedLanguage());
+        Assert.Equal("Zh", LanguagePicker.Selected(m_Game));
 
-        DragLanguagePicker(-1);
-        m_Game.RunUntil(() => PlayerPrefsHelper.GetLanguage("") == "en" && m_Game.Panel("SettingsPanel") != null, "English picked");
+        LanguagePicker.Choose(m_Game, "En");
         Assert.EndsWith("'s city", m_Game.Text("CityPanel", "TxtTitle"));
-        Assert.Equal("En", SelectedLanguage());
+        var picker = m_Game.Widget<ChoiceScroll>("SettingsPanel", "LangPicker")!;
+        Assert.Equal(DemoSession.ScreenCentre(picker).X, DemoSession.ScreenCentre(m_Game.Widget<KButton>("SettingsPanel", "BtnLangEn")!).X, 1.0);
 
-        DragLanguagePicker(-1);
-        m_Game.RunUntil(() => AppConfig.IsRtl() && m_Game.Panel("SettingsPanel") != null, "Arabic picked");
-        Assert.Equal("Ar", SelectedLanguage());
+        LanguagePicker.Choose(m_Game, "Ar");
         var arabic = m_Game.Widget<KButton>("SettingsPanel", "BtnLangAr")!;
         var chinese = m_Game.Widget<KButton>("SettingsPanel", "BtnLangZh")!;
         Assert.True(DemoSession.ScreenCentre(arabic).X < DemoSession.ScreenCentre(chinese).X, "the cells read from the right in Arabic");
 
-        DragLanguagePicker(-1);
-        m_Game.RunUntil(() => !AppConfig.IsRtl() && PlayerPrefsHelper.GetLanguage("") == "en" && m_Game.Panel("SettingsPanel") != null, "English picked from the Arabic picker");
-        DragLanguagePicker(3);
-        m_Game.RunUntil(() => PlayerPrefsHelper.GetLanguage("") == "zh" && m_Game.Panel("SettingsPanel") != null, "Chinese at the picker's end");
-        Assert.Equal("Zh", SelectedLanguage());
+        LanguagePicker.Choose(m_Game, "Zh");
+        Assert.False(AppConfig.IsRtl());
+        m_Game.PressKey(KeyCode.Escape);
+        m_Game.Click("CityPanel", "BtnSettings");
+        m_Game.RunUntil(() => m_Game.Panel("SettingsPanel") != null, "the settings panel again");
+        Assert.Equal("Zh", LanguagePicker.Selected(m_Game));
     }
 
     [Fact]
@@ -190,7 +177,7 @@ public sealed class LobbyTests : IAsyncLifetime
 
         m_Game.Click("CityPanel", "BtnSettings");
         m_Game.RunUntil(() => m_Game.Panel("SettingsPanel") != null, "the settings panel");
-        DragLanguagePicker(-2);
+        LanguagePicker.Pick(m_Game, "Ar");
         m_Game.RunUntil(() => AppConfig.IsRtl(), "right-to-left after choosing Arabic");
         m_Game.Step();
 
