@@ -5,6 +5,7 @@ namespace Engine;
 public sealed class PhysicsRaycaster : BaseRaycaster
 {
     private Camera? m_Camera;
+    private readonly List<RaycastHit> m_Hits = new();
 
     /// <summary>The layers whose colliders take events.</summary>
     public int EventMask { get; set; } = -1;
@@ -21,8 +22,9 @@ public sealed class PhysicsRaycaster : BaseRaycaster
             return;
         var ray = camera.ScreenPointToRay(eventData.Position);
         float distance = camera.FarClipPlane - camera.NearClipPlane;
-        var hits = Physics.RaycastAll(ray, distance, camera.CullingMask & EventMask);
-        int count = MaxRayIntersections > 0 ? Math.Min(MaxRayIntersections, hits.Length) : hits.Length;
+        Physics.RaycastAll(ray, distance, camera.CullingMask & EventMask, m_Hits);
+        var hits = m_Hits;
+        int count = MaxRayIntersections > 0 ? Math.Min(MaxRayIntersections, hits.Count) : hits.Count;
         for (int i = 0; i < count; i++)
         {
             results.Add(new RaycastResult
