@@ -50,16 +50,6 @@ local function result_notice(result)
   return i18n.text("result_failed", tostring(result))
 end
 
--- A new row or tip for the list: its view is kept by its scene object, which the list hands back to fill.
-local function make(view, path)
-  local item = panels.instantiate(path, view.content)
-  if item == nil then
-    return nil
-  end
-  view.items[item.object] = item
-  return item.object
-end
-
 local function fill_line(view, index, object)
   local item = view.items[object]
   local line = chat.lines[index + 1]
@@ -215,8 +205,8 @@ end
 local function bind_list(view)
   view.items = {}
   view.list = RecycleListHelper.initRecycleList(view:get("List"))
-  view.list:setRecycleListCreateFuncs("line", function() return make(view, panel.ITEM_PATH) end)
-  view.list:setRecycleListCreateFuncs("tip", function() return make(view, panel.TIP_PATH) end)
+  view.list:setRecycleListCreateFuncs("line", panels.item_factory(panel.ITEM_PATH, view.content, view.items))
+  view.list:setRecycleListCreateFuncs("tip", panels.item_factory(panel.TIP_PATH, view.content, view.items))
   view.list:setDropCB(function(object) show_tip(view, object) end, true)
   view.list:runRecycleList(#chat.lines, template_of, function(index, object) fill(view, index, object) end)
   scroll_to_bottom(view)

@@ -44,15 +44,6 @@ local function ask(place)
   end
 end
 
-local function make(view)
-  local item = panels.instantiate(panel.ITEM_PATH, view.content)
-  if item == nil then
-    return nil
-  end
-  view.items[item.object] = item
-  return item.object
-end
-
 local function fill(view, row, column, object)
   local item = view.items[object]
   if item == nil then
@@ -129,7 +120,7 @@ function panel.bind(view)
   local grid = view:get("Grid")
   view.grid = RecycleListHelper.initRecycleList(grid.SceneObject)
   view.grid:initRecycleGrid(grid)
-  view.grid:setRecycleGridCreateFuncs("rank", function() return make(view) end)
+  view.grid:setRecycleGridCreateFuncs("rank", panels.item_factory(panel.ITEM_PATH, view.content, view.items))
   ranking.clear()
   view.grid:runRecycleGrid(0, function(_, row, column) return template_of(view, row, column) end,
     function(index, object) fill(view, index // panel.COLUMNS, index % panel.COLUMNS, object) end)

@@ -10,28 +10,19 @@ namespace Game.Tests.EndToEnd;
 /// reading, until the tip says the chat starts there.
 /// </summary>
 [Collection(EngineCollection.Name)]
-public sealed class ChatHistoryTests : IAsyncLifetime
+public sealed class ChatHistoryTests : LobbyTest
 {
     private const int LINES = 120;
 
-    private readonly TempFolder m_Data = new("e2e-chat-history");
-    private DevServerHost m_Server = null!;
-    private DemoSession m_Game = null!;
-
-    public async Task InitializeAsync()
+    public ChatHistoryTests()
+        : base("e2e-chat-history")
     {
-        m_Server = await DemoSession.StartServerAsync();
-        var lines = Enumerable.Range(1, LINES).Select(i => new SavedChatLine { Id = i, Sender = "Elder", Text = "story " + i, Time = 1_700_000_000_000L + i * 60_000L });
-        Assert.Equal(0, m_Server.Data.Room.Restore(lines, LINES + 1));
-        m_Game = DemoSession.Start(m_Server, m_Data.Path);
-        m_Game.RunUntilLog("[demo] lobby ready");
     }
 
-    public async Task DisposeAsync()
+    protected override void Prepare(DevServerHost server)
     {
-        m_Game.Dispose();
-        await m_Server.StopAsync();
-        m_Data.Dispose();
+        var lines = Enumerable.Range(1, LINES).Select(i => new SavedChatLine { Id = i, Sender = "Elder", Text = "story " + i, Time = 1_700_000_000_000L + i * 60_000L });
+        Assert.Equal(0, server.Data.Room.Restore(lines, LINES + 1));
     }
 
     private static IEnumerable<long> Ids(int first, int last) => Enumerable.Range(first, last - first + 1).Select(i => (long)i);
@@ -39,40 +30,40 @@ public sealed class ChatHistoryTests : IAsyncLifetime
     [Fact]
     public void PullingAtTheTopLoadsTheEarlierPagesAboveTheLinesBeingRead()
     {
-        m_Game.Click("CityPanel", "BtnChat");
-        m_Game.RunUntil(() => m_Game.Panel("ChatPanel") != null, "the chat panel");
-        var chat = new ChatList(m_Game);
-        m_Game.RunFor(TimeSpan.FromSeconds(0.3));
+        Game.Click("CityPanel", "BtnChat");
+        Game.RunUntil(() => Game.Panel("ChatPanel") != null, "the chat panel");
+        var chat = new ChatList(Game);
+        Game.RunFor(TimeSpan.FromSeconds(0.3));
         Assert.Equal(LINES, chat.Visible()[^1].Id);
         Assert.Equal(50, chat.List.ItemTotalCount);
 
         chat.ScrollToOldest();
         Assert.Equal(71, chat.TopRow().Id);
         chat.Pull();
-        m_Game.RunUntilLog("chat history: 50 older lines");
-        m_Game.RunFor(TimeSpan.FromSeconds(0.3));
+        Game.RunUntilLog("chat history: 50 older lines");
+        Game.RunFor(TimeSpan.FromSeconds(0.3));
         Assert.Equal(100, chat.List.ItemTotalCount);
         var rows = chat.Visible();
         Assert.Equal(71, rows[0].Id);
         Assert.Equal(Ids(71, 71 + rows.Count - 1), rows.Select(r => r.Id));
-        m_Game.RunUntil(() => chat.Helper.GetLoadTipStatus() == Kelvo.UI.RecycleListHelper.LoadingTipStatus.None, "the tip to fold");
+        Game.RunUntil(() => chat.Helper.GetLoadTipStatus() == Kelvo.UI.RecycleListHelper.LoadingTipStatus.None, "the tip to fold");
 
         chat.ScrollToOldest();
         var earlier = chat.Visible();
         Assert.Equal(Ids(21, 21 + earlier.Count - 1), earlier.Select(r => r.Id));
         Assert.Equal("story 21", earlier[0].Text);
         chat.Pull();
-        m_Game.RunUntilLog("chat history: 20 older lines, more false");
-        m_Game.RunFor(TimeSpan.FromSeconds(1.2));
+        Game.RunUntilLog("chat history: 20 older lines, more false");
+        Game.RunFor(TimeSpan.FromSeconds(1.2));
         chat.ScrollToOldest();
         Assert.Equal(1, chat.TopRow().Id);
 
-        int asked = m_Game.DemoLines().Count(l => l.Contains("chat history:"));
+        int asked = Game.DemoLines().Count(l => l.Contains("chat history:"));
         chat.Pull();
-        m_Game.RunUntil(() => chat.Helper.GetLoadTipStatus() == Kelvo.UI.RecycleListHelper.LoadingTipStatus.Loaded, "the tip's answer");
+        Game.RunUntil(() => chat.Helper.GetLoadTipStatus() == Kelvo.UI.RecycleListHelper.LoadingTipStatus.Loaded, "the tip's answer");
         Assert.Equal("已经是最早的消息了", chat.TipText());
-        m_Game.RunFor(TimeSpan.FromSeconds(1.2));
-        Assert.Equal(asked, m_Game.DemoLines().Count(l => l.Contains("chat history:")));
+        Game.RunFor(TimeSpan.FromSeconds(1.2));
+        Assert.Equal(asked, Game.DemoLines().Count(l => l.Contains("chat history:")));
         Assert.Equal(LINES, chat.List.ItemTotalCount);
     }
 }

@@ -13,30 +13,17 @@ namespace Game.Tests.EndToEnd;
 /// player joining in, and the bar that jumps to the player's own place.
 /// </summary>
 [Collection(EngineCollection.Name)]
-public sealed class RankingTests : IAsyncLifetime
+public sealed class RankingTests : LobbyTest
 {
     /// <summary>Players made on the server besides the two clients: more than two pages of the ranking.</summary>
     private const int OTHERS = 120;
 
-    private readonly TempFolder m_Data = new("e2e-ranking");
-    private DevServerHost m_Server = null!;
-    private DemoSession m_Game = null!;
-
-    public async Task InitializeAsync()
+    public RankingTests()
+        : base("e2e-ranking")
     {
-        m_Server = await DemoSession.StartServerAsync();
-        m_Game = DemoSession.Start(m_Server, m_Data.Path);
-        m_Game.RunUntilLog("[demo] lobby ready");
     }
 
-    public async Task DisposeAsync()
-    {
-        m_Game.Dispose();
-        await m_Server.StopAsync();
-        m_Data.Dispose();
-    }
-
-    private Transform Content => m_Game.Widget<Transform>("RankingPanel", "Content")!;
+    private Transform Content => Game.Widget<Transform>("RankingPanel", "Content")!;
 
     /// <summary>The cards in sight by place: (name, power text), from the cards the grid shows.</summary>
     private Dictionary<int, (string Name, string Power, bool Mine)> Cards()
@@ -57,64 +44,58 @@ public sealed class RankingTests : IAsyncLifetime
 
     private void OpenRanking()
     {
-        m_Game.Click("CityPanel", "BtnRanking");
-        m_Game.RunUntil(() => m_Game.Panel("RankingPanel") != null, "the ranking panel");
+        Game.Click("CityPanel", "BtnRanking");
+        Game.RunUntil(() => Game.Panel("RankingPanel") != null, "the ranking panel");
     }
 
     private void CloseRanking()
     {
-        m_Game.PressKey(KeyCode.Escape);
-        m_Game.RunUntil(() => m_Game.Panel("RankingPanel") == null, "the ranking to close");
+        Game.PressKey(KeyCode.Escape);
+        Game.RunUntil(() => Game.Panel("RankingPanel") == null, "the ranking to close");
     }
 
     [Fact]
     public async Task TheRankingListsEveryPlayerByPowerAndLoadsItsPagesAsTheGridScrolls()
     {
-        string me = Assert.Single(m_Server.Data.World.Save()).Name;
-        long myPower = m_Server.Data.World.State(me.ToLowerInvariant()).Player.Power;
+        string me = Assert.Single(Server.Data.World.Save()).Name;
+        long myPower = Server.Data.World.State(me.ToLowerInvariant()).Player.Power;
         OpenRanking();
-        m_Game.RunUntil(() => Cards().Count == 1, "the player alone in the ranking");
+        Game.RunUntil(() => Cards().Count == 1, "the player alone in the ranking");
         Assert.Equal((me, "战力 " + myPower.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), true), Cards()[1]);
         CloseRanking();
 
-        await using var rival = await Run(SecondClient.JoinAsync(m_Server, "Aaron"));
+        await using var rival = await Run(SecondClient.JoinAsync(Server, "Aaron"));
         for (int i = 0; i < OTHERS; i++)
-            m_Server.Data.World.Login("Z" + i.ToString("D3"), out _);
+            Server.Data.World.Login("Z" + i.ToString("D3"), out _);
         var champion = new SavedPlayer
         {
-            Name = "Champion", Resources = [0, 0, 0, 0], AccruedUntil = m_Server.Data.World.Now,
+            Name = "Champion", Resources = [0, 0, 0, 0], AccruedUntil = Server.Data.World.Now,
             Buildings = { new SavedBuilding { Id = 1, Type = BuildingType.BuildingTownHall, Level = 9, Plot = 1 } },
         };
-        Assert.Equal(0, m_Server.Data.World.Restore([champion]));
+        Assert.Equal(0, Server.Data.World.Restore([champion]));
 
         OpenRanking();
-        m_Game.RunUntil(() => Cards().TryGetValue(3, out var third) && third.Name != "...", "the first page");
+        Game.RunUntil(() => Cards().TryGetValue(3, out var third) && third.Name != "...", "the first page");
         var cards = Cards();
         Assert.Equal(("Champion", false), (cards[1].Name, cards[1].Mine));
         Assert.Equal(("Aaron", false), (cards[2].Name, cards[2].Mine));
         Assert.Equal((me, true), (cards[3].Name, cards[3].Mine));
-        Assert.Equal(OTHERS + 3, m_Game.Widget<RecycleGridView>("RankingPanel", "Grid")!.ItemTotalCount);
-        Assert.Contains("3", m_Game.Text("RankingPanel", "TxtMine"));
+        Assert.Equal(OTHERS + 3, Game.Widget<RecycleGridView>("RankingPanel", "Grid")!.ItemTotalCount);
+        Assert.Contains("3", Game.Text("RankingPanel", "TxtMine"));
         Assert.True(cards.Count < 30, $"only the cards in sight are made ({cards.Count})");
 
-        var grid = m_Game.Widget<RecycleGridView>("RankingPanel", "Grid")!;
+        var grid = Game.Widget<RecycleGridView>("RankingPanel", "Grid")!;
         var centre = DemoSession.ScreenCentre(grid);
         for (int drag = 0; drag < 40 && !Cards().ContainsKey(OTHERS + 3); drag++)
         {
-            m_Game.Drag(centre - new System.Numerics.Vector2(0, 250), centre + new System.Numerics.Vector2(0, 250), steps: 4);
-            m_Game.RunFor(TimeSpan.FromSeconds(0.3));
+            Game.Drag(centre - new System.Numerics.Vector2(0, 250), centre + new System.Numerics.Vector2(0, 250), steps: 4);
+            Game.RunFor(TimeSpan.FromSeconds(0.3));
         }
-        m_Game.RunUntil(() => Cards().TryGetValue(OTHERS + 3, out var last) && last.Name != "...", "the last place after scrolling there");
+        Game.RunUntil(() => Cards().TryGetValue(OTHERS + 3, out var last) && last.Name != "...", "the last place after scrolling there");
         Assert.Equal("Z" + (OTHERS - 1).ToString("D3"), Cards()[OTHERS + 3].Name);
         Assert.True(Cards().Count < 30, $"still only the cards in sight ({Cards().Count})");
 
-        m_Game.Click("RankingPanel", "BtnMine");
-        m_Game.RunUntil(() => Cards().TryGetValue(3, out var mine) && mine.Mine, "the jump to the player's own place");
-    }
-
-    private async Task<T> Run<T>(Task<T> task)
-    {
-        m_Game.RunUntil(() => task.IsCompleted, "the other client");
-        return await task;
+        Game.Click("RankingPanel", "BtnMine");
+        Game.RunUntil(() => Cards().TryGetValue(3, out var mine) && mine.Mine, "the jump to the player's own place");
     }
 }
