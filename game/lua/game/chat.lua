@@ -141,7 +141,9 @@ local function scroll_to_bottom(view)
   end
 end
 
+-- A (re)join replaced the lines: a pull still waiting folds, its question gone with the old lines.
 local function rebuild(view)
+  finish_pull(view, "")
   view.list:resetCountRecycleList(#chat.lines)
   scroll_to_bottom(view)
 end

@@ -55,7 +55,7 @@ return {
   chat_pull = "اسحب للأسفل لرؤية الرسائل الأقدم",
   chat_release = "أفلت لتحميل الرسائل الأقدم",
   chat_loading = "جارٍ تحميل الرسائل الأقدم...",
-  chat_loaded = "{1} رسالة أقدم",
+  chat_loaded = "تم تحميل رسائل أقدم: {1}",
   chat_history_start = "هذه بداية المحادثة",
   chat_history_timeout = "لا يوجد رد. اسحب مرة أخرى",
 

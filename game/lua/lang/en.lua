@@ -55,7 +55,7 @@ return {
   chat_pull = "Pull down for earlier messages",
   chat_release = "Release to load earlier messages",
   chat_loading = "Loading earlier messages...",
-  chat_loaded = "{1} earlier messages",
+  chat_loaded = "Earlier messages loaded: {1}",
   chat_history_start = "This is the start of the chat",
   chat_history_timeout = "No answer. Pull again to retry",
 
