@@ -9,8 +9,9 @@ namespace Bench;
 
 /// <summary>
 /// The demo's idle lobby in a real window on the GL device, as the host runs it against its in-process
-/// development server: the CPU time of a frame's update and draw (the loop's step up to and with the swap),
-/// against a frame that only clears the screen and swaps. The clear-and-swap frame is a lower bound: every
+/// development server: the main thread's CPU time of a frame's update and draw (the loop's step up to and
+/// with the swap), against a frame that only clears the screen and swaps; wall times are printed beside
+/// them (with a software renderer the swap waits while its threads fill the lobby's pixels). The clear-and-swap frame is a lower bound: every
 /// frame of the game does at least that. Also the bytes the main thread allocates per idle frame after the
 /// warm-up (the goal is none), the collections meanwhile, and the lobby's draw calls (at most 12).
 /// </summary>
@@ -73,19 +74,39 @@ public sealed class FrameBenchmark : IBenchmark
             long allocated = BenchmarkContext.AllocatedBytes(Idle);
             collections = GC.CollectionCount(0) - collections;
             var (lobby, bare) = BenchmarkContext.MedianSecondsInterleaved(rounds, Idle, ClearAndSwap);
+            var (lobbyCpu, bareCpu) = CpuSeconds(rounds, Idle, ClearAndSwap);
             Log.RemoveSink(log);
-            double lobbyMs = lobby * 1000 / frames;
-            double bareMs = bare * 1000 / frames;
+            double PerFrame(double seconds) => seconds * 1000 / frames;
+            string clock = ThreadCpuTime.IsThreadTime ? "main thread's CPU" : "wall clock (no thread CPU time here)";
             context.Print($"device: {device.Name}");
-            context.Print($"idle lobby frame:     {lobbyMs,8:0.000} ms  {drawCalls} draw calls (at most 12)  {allocated / (double)frames:0.0} bytes allocated/frame (goal 0), {collections} collections in {frames} frames");
-            context.Print($"clear and swap frame: {bareMs,8:0.000} ms");
-            return new BenchmarkResult(lobbyMs / bareMs, "idle lobby frame over a clear-and-swap frame", "<= 3");
+            context.Print($"idle lobby frame:     {PerFrame(lobbyCpu),8:0.000} ms CPU  {PerFrame(lobby),8:0.000} ms wall  {drawCalls} draw calls (at most 12)  {allocated / (double)frames:0.0} bytes allocated/frame (goal 0), {collections} collections in {frames} frames");
+            context.Print($"clear and swap frame: {PerFrame(bareCpu),8:0.000} ms CPU  {PerFrame(bare),8:0.000} ms wall (wall over wall {lobby / bare:0.00}: the software renderer's fill)");
+            return new BenchmarkResult(lobbyCpu / bareCpu, $"idle lobby frame over a clear-and-swap frame, {clock}", "<= 3");
         }
         finally
         {
             server.StopAsync().GetAwaiter().GetResult();
             KelvoFrame.Reset();
         }
+    }
+
+    /// <summary>Median CPU seconds of the calling thread for each side, in alternating rounds.</summary>
+    private static (double Measured, double Baseline) CpuSeconds(int rounds, Action measured, Action baseline)
+    {
+        var a = new double[rounds];
+        var b = new double[rounds];
+        for (int i = 0; i < rounds; i++)
+        {
+            double start = ThreadCpuTime.Now();
+            measured();
+            a[i] = ThreadCpuTime.Now() - start;
+            start = ThreadCpuTime.Now();
+            baseline();
+            b[i] = ThreadCpuTime.Now() - start;
+        }
+        Array.Sort(a);
+        Array.Sort(b);
+        return (a[rounds / 2], b[rounds / 2]);
     }
 
     /// <summary>Frames at about 60 a second until the demo's lobby is up (a fresh install: the update downloads first).</summary>

@@ -78,6 +78,7 @@ public sealed class DemoSession : IDisposable
     public static Task<DevServerHost> StartServerAsync(string? dataFolder = null) => DevServerHost.StartAsync(new DevServerOptions
     {
         DataFolder = dataFolder,
+        World = DevServerRunner.WorldOptions,
         Portal = new PortalOptions { StorePath = DevServerRunner.UpdateStoreFolder, TrickleBytesPerSecond = 8 * 1024 },
     });
 

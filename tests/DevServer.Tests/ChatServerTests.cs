@@ -114,6 +114,13 @@ public sealed class ChatServerTests : IAsyncLifetime
     [InlineData("   ", Result.TextEmpty, null)]
     [InlineData("a\nb\tc ", Result.Ok, "a b c")]
     [InlineData("\u0001", Result.TextEmpty, null)]
+    [InlineData("abc\u202Efed", Result.Ok, "abcfed")]
+    [InlineData("\u2066hi\u2069 \u202Athere\u202C\u200B!\u200E", Result.Ok, "hi there!")]
+    [InlineData("x\u00ADy\uFEFFz\u2060\u3164", Result.Ok, "xyz")]
+    [InlineData("hidden\U000E0041\U000E0042", Result.Ok, "hidden")]
+    [InlineData("\u202E\u2067", Result.TextEmpty, null)]
+    [InlineData("family 👨\u200D👩\u200D👧 می\u200Cخواهم", Result.Ok, "family 👨\u200D👩\u200D👧 می\u200Cخواهم")]
+    [InlineData("flag 🏴\U000E0067\U000E0062\U000E0073\U000E0063\U000E0074\U000E007F", Result.Ok, "flag 🏴\U000E0067\U000E0062\U000E0073\U000E0063\U000E0074\U000E007F")]
     public async Task Lines_are_cleaned_and_checked(string text, Result expected, string? shown)
     {
         await using var chat = await MemberAsync("Cleaner");

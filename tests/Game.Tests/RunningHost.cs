@@ -1,15 +1,12 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using System.Text;
+using TestSupport;
 
 namespace Game.Tests;
 
 /// <summary>A host process started by <see cref="HostProcess.Start"/>, with what it printed so far.</summary>
 public sealed class RunningHost : IDisposable
 {
-    public const int SIGINT = 2;
-    public const int SIGTERM = 15;
-
     private readonly Process m_Process;
     private readonly StringBuilder m_Output = new();
     private readonly StringBuilder m_Error = new();
@@ -34,12 +31,8 @@ public sealed class RunningHost : IDisposable
         m_Process.WaitForExit();
     }
 
-    /// <summary>Sends <paramref name="signal"/> (<see cref="SIGINT"/>, <see cref="SIGTERM"/>) as a terminal or <c>kill</c> would.</summary>
-    public void Signal(int signal)
-    {
-        if (kill(m_Process.Id, signal) != 0)
-            throw new InvalidOperationException($"kill({m_Process.Id}, {signal}) failed: errno {Marshal.GetLastPInvokeError()}");
-    }
+    /// <summary>Sends <paramref name="signal"/> (<see cref="PosixSignals.SIGINT"/>, <see cref="PosixSignals.SIGTERM"/>) as a terminal or <c>kill</c> would.</summary>
+    public void Signal(int signal) => PosixSignals.Send(m_Process.Id, signal);
 
     /// <summary>Waits for the exit; kills the process and throws when it is still running after <paramref name="timeout"/>.</summary>
     public HostProcess.Result WaitForExit(TimeSpan timeout)
@@ -73,7 +66,4 @@ public sealed class RunningHost : IDisposable
         lock (text)
             return text.ToString();
     }
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int kill(int pid, int signal);
 }

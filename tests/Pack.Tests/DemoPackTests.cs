@@ -35,7 +35,7 @@ public sealed class DemoPackTests
         var config = Kelvo.ConfigData.Load(Path.Combine(package, Kelvo.ConfigData.FILE_NAME))!;
         Assert.Equal(("1.0.0", false, 1), (config.version, config.develop, config.decompressTime));
         Assert.DoesNotContain('\r', File.ReadAllText(Path.Combine(package, "i18n", "zh.csv")));
-        foreach (var file in new[] { "tree.gd", "hill.gd", "water.gd" })
+        foreach (var file in new[] { "tree.gd", "hill.gd", "water.gd", "data.csv" })
             Assert.Equal(File.ReadAllBytes(Path.Combine(DemoPack.GameSource, "world_data", file)), File.ReadAllBytes(Path.Combine(package, "world_data", file)));
     }
 

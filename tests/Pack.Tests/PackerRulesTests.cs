@@ -83,6 +83,37 @@ public sealed class PackerRulesTests
         Assert.False(File.Exists(output.File("package/bundle/data_ui_panel_bad.abpack")));
     }
 
+    [Theory]
+    [InlineData("tree.gd", new byte[] { 0, 0, 0, 1, 5 }, "1 records of 6 bytes do not match")]
+    [InlineData("data.csv", new byte[] { (byte)'p', (byte)'o', (byte)'i', (byte)'n', (byte)'t', (byte)',', (byte)'\n', (byte)'x', (byte)'\n' }, "line 2")]
+    public void World_data_files_that_do_not_hold_what_they_say_are_refused(string file, byte[] content, string error)
+    {
+        using var folder = new TempFolder("world-data");
+        Write(folder, "world_data/" + file, string.Empty);
+        File.WriteAllBytes(folder.File("world_data/" + file), content);
+
+        var report = Packer.Run(new PackOptions { Source = folder.Path, PackageOutput = folder.File("out") });
+
+        Assert.Contains(report.Errors, e => e.StartsWith("world_data/" + file + ":") && e.Contains(error));
+        Assert.False(Directory.Exists(folder.File("out")));
+    }
+
+    [Theory]
+    [InlineData("""{ "vertices": [] }""", "lists no vertex")]
+    [InlineData("""{ "vertices": [[0, 0, 0], [1, 0]] }""", "an array of 3 numbers")]
+    [InlineData("""{ "vertices": [[0, 0, 0], [1, 0, 0], [1, 0, 1]], "uv": [[0, 0]] }""", "one entry for each of the 3 vertices")]
+    [InlineData("""{ "vertices": [[0, 0, 0], [1, 0, 0], [1, 0, 1]], "triangles": [0, 1, 3] }""", "indices below 3")]
+    [InlineData("""{ "vertices": [[0, 0, 0], [1, 0, 0], [1, 0, 1]], "triangles": [0, 1] }""", "whole triangles")]
+    public void Broken_meshes_are_named_with_what_is_wrong(string source, string error)
+    {
+        using var folder = new TempFolder("mesh");
+        Write(folder, "assets/art/ground/plane.mesh.json", source);
+
+        var report = Packer.Run(new PackOptions { Source = folder.Path, PackageOutput = folder.File("out") });
+
+        Assert.Contains(report.Errors, e => e.StartsWith("assets/art/ground/plane.mesh.json:") && e.Contains(error));
+    }
+
     private const string Atlas = """{ "sprites": [ { "name": "dot", "size": [8, 8], "layers": [ { "shape": "ellipse" } ] } ] }""";
 
     [Theory]

@@ -35,6 +35,7 @@ local banner = require "game.banner"
 local app = {}
 
 app.NAME_KEY = "demo_player_name"
+app.TOKEN_KEY = "demo_player_token"
 app.MUSIC = "main"
 -- How long after an upgrade's end the city is asked for again when no push came.
 app.LATE_PUSH_SECONDS = 3
@@ -52,6 +53,17 @@ function app.player_name()
   PlayerPrefsHelper.SetString(app.NAME_KEY, name)
   PlayerPrefsHelper.Save()
   return name
+end
+
+-- The player's secret: given by the server when the first login made the player, kept beside the
+-- name in the preferences of the data folder, and sent with every later login.
+local function player_token()
+  return PlayerPrefsHelper.GetString(app.TOKEN_KEY, "")
+end
+
+local function keep_token(token)
+  PlayerPrefsHelper.SetString(app.TOKEN_KEY, token)
+  PlayerPrefsHelper.Save()
 end
 
 local function result_text(result, ...)
@@ -158,6 +170,11 @@ local function on_session(state, previous)
     if started_ui then
       open_lobby()
     end
+  elseif state == "refused" then
+    if started_ui and panels.is_open(city) then
+      panels.close(city)
+      panels.open(connect)
+    end
   elseif state == "kicked" then
     confirm.ask({
       title = "kicked_title", content = "kicked_content", confirm = "kicked_confirm", cancel = "quit_confirm",
@@ -189,7 +206,7 @@ function app.start()
   dispatcher.on("RANKING", ranking.apply)
   player.upgrade_done:add(on_upgrade_done)
   timer.every(1, check_late_upgrades)
-  session.start(app.player_name())
+  session.start(app.player_name(), player_token(), keep_token)
 end
 
 function app.update(dt)

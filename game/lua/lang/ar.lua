@@ -4,6 +4,7 @@ return {
   connect_locating = "جارٍ البحث عن الخوادم...",
   connect_connecting = "جارٍ الاتصال بخادم اللعبة...",
   connect_login = "جارٍ دخول مدينتك...",
+  connect_name_taken = "هذا الاسم يخص لاعبًا آخر",
   connect_retry = "تعذّر الوصول إلى الخوادم. إعادة المحاولة بعد {1} ث...",
 
   list_separator = "، ",

@@ -4,6 +4,7 @@ return {
   connect_locating = "Looking for the servers...",
   connect_connecting = "Connecting to the game server...",
   connect_login = "Entering your city...",
+  connect_name_taken = "This name belongs to another player",
   connect_retry = "The servers cannot be reached. Trying again in {1} s...",
 
   list_separator = ", ",

@@ -4,6 +4,7 @@ return {
   connect_locating = "正在寻找服务器...",
   connect_connecting = "正在连接游戏服务器...",
   connect_login = "正在进入你的城市...",
+  connect_name_taken = "这个名字属于另一位玩家",
   connect_retry = "无法连接服务器，{1} 秒后重试...",
 
   list_separator = "，",

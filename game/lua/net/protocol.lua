@@ -24,6 +24,7 @@ local protocol = {}
 
 protocol.SCHEMA = "proto/game.pb"
 protocol.OK = "RESULT_OK"
+protocol.NAME_TAKEN = "RESULT_NAME_TAKEN"
 
 -- Per command: the message the client sends (none for pushes) and the one it receives.
 local COMMANDS = {

@@ -4,18 +4,21 @@
 --               (the answer's "servers" member); asked again before every reconnect, so a server
 --               that moved is found
 --   connecting  the game connection is being opened
---   logging_in  connected; the LOGIN request with the player's name is out
+--   logging_in  connected; the LOGIN request with the player's name and secret is out (the secret
+--               is the token the server gave when the login made the player; empty before)
 --   online      logged in: the city is in the data model, heartbeats run, the chat joins with the
 --               login's ticket (the chat has its own, smaller life: session.chat_state)
 --   waiting     the connection dropped (closed, broken, refused, or no heartbeat answer in time)
 --               or could not be made: a new attempt starts after a back-off of 1, 2, 4, 8 and then
 --               15 s, reset by the next successful login
 --   kicked      the same player logged in elsewhere: no attempt until session.resume()
+--   refused     the name belongs to another player (this client does not have its secret, or
+--               the name looks like a taken one): no further attempt
 --
 -- Listeners of session.changed get (state, previous state). Requests go out only while online;
 -- their replies arrive through the dispatcher.
 --
---   session.start(name)
+--   session.start(name, token, keep_token)   keep_token(token) keeps a secret the server gave
 --   session.request("COLLECT", {})
 --   session.say("hello")
 --   session.chat_older()         -- the page of chat lines before the oldest kept (model.chat)
@@ -45,11 +48,13 @@ session.retry_at = 0
 session.attempt = 0
 session.reason = ""
 session.name = ""
+session.token = ""
 session.changed = event.new("session")
 session.failed = event.new("request failed")
 
 local servers = nil
 local ticket = nil
+local keep_token = nil
 local guard = nil
 local retry = nil
 local chat_retry = nil
@@ -225,7 +230,7 @@ local function on_connection(kind, id)
     if kind == "connected" then
       if session.state == "connecting" then
         set_state("logging_in")
-        send(protocol.send_game, "LOGIN", { name = session.name })
+        send(protocol.send_game, "LOGIN", { name = session.name, token = session.token })
       end
     elseif session.state == "connecting" or session.state == "logging_in" or session.state == "online" then
       retry_later(kind == "silent" and "the game server went silent" or ("game connection " .. kind))
@@ -248,9 +253,20 @@ local function on_login(reply)
   end
   timer.cancel(guard)
   guard = nil
+  if reply.result == protocol.NAME_TAKEN then
+    close_all()
+    set_state("refused", "the name " .. session.name .. " belongs to another player")
+    return
+  end
   if reply.result ~= protocol.OK then
     retry_later("login refused: " .. tostring(reply.result))
     return
+  end
+  if reply.token ~= "" then
+    session.token = reply.token
+    if keep_token then
+      keep_token(reply.token)
+    end
   end
   player.apply_state(reply.player, reply.server_time)
   ticket = reply.chat_ticket
@@ -327,8 +343,10 @@ function session.init()
   return loaded == true
 end
 
-function session.start(name)
+function session.start(name, token, keep)
   session.name = name
+  session.token = token or ""
+  keep_token = keep
   locate()
 end
 

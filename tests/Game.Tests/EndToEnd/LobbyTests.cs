@@ -96,7 +96,8 @@ public sealed class LobbyTests : IAsyncLifetime
     {
         string player = Assert.Single(m_Server.Data.World.Save()).Name;
         int attempts = m_Game.DemoLines().Count(l => l.Contains("-> locating"));
-        await using var elsewhere = await Run(SecondClient.JoinAsync(m_Server, player));
+        // The same player on another device: the same name and secret.
+        await using var elsewhere = await Run(SecondClient.JoinAsync(m_Server, player, Preferences.GetString("demo_player_token")));
         m_Game.RunUntil(() => m_Game.Panel("ConfirmPanel") != null, "the question after the kick");
         Assert.Equal("账号在别处登录", m_Game.Text("ConfirmPanel", "TxtTitle"));
         m_Game.RunFor(TimeSpan.FromSeconds(2));

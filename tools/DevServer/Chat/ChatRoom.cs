@@ -6,9 +6,9 @@ namespace DevServer;
 /// The one chat room: every accepted line gets the next id and the server's time, joins the last 500
 /// lines the room keeps, and goes to every member through <see cref="Broadcast"/> (called under the
 /// room's lock, so every member sees the lines in id order). Newcomers get the last 50; older ones
-/// come a page of 50 at a time (<see cref="Page"/>). A line is at most 200 characters after control
-/// characters became spaces and the ends were trimmed; a player sends at most 5 lines in any 10
-/// seconds, however many connections they use.
+/// come a page of 50 at a time (<see cref="Page"/>). A line is at most 200 characters once cleaned
+/// (<see cref="ChatText.Clean"/>); a player sends at most 5 lines in any 10 seconds, however many
+/// connections they use.
 /// </summary>
 public sealed class ChatRoom
 {
@@ -93,7 +93,7 @@ public sealed class ChatRoom
         // Far too long to be trimmed down to the limit: refused before it is copied.
         if (text != null && text.Length > 8 * MAX_LENGTH)
             return new ChatSendReply { Result = Result.TextTooLong };
-        string line = Clean(text);
+        string line = ChatText.Clean(text);
         if (line.Length == 0)
             return new ChatSendReply { Result = Result.TextEmpty };
         if (line.EnumerateRunes().Count() > MAX_LENGTH)
@@ -124,22 +124,25 @@ public sealed class ChatRoom
     }
 
     /// <summary>
-    /// Takes saved lines in (the last 500 with a valid id, sender and text; a second line with an id seen
-    /// already is left out); ids go on after the highest seen. Answers how many were left out.
+    /// Takes saved lines in (the last 500 with a valid id, sender and text, cleaned as new lines are, so
+    /// lines saved before a character was dropped lose it too; a second line with an id seen already is
+    /// left out); ids go on after the highest seen. Answers how many were left out.
     /// </summary>
     public int Restore(IEnumerable<SavedChatLine> lines, long nextId)
     {
         lock (m_Lock)
         {
             var all = lines.ToList();
-            var valid = all.Where(l => l != null && l.Id > 0 && l.Sender != null && l.Text != null && PlayerNames.Normalize(l.Sender) == l.Sender
-                && l.Text.Length > 0 && Clean(l.Text) == l.Text && l.Text.EnumerateRunes().Count() <= MAX_LENGTH).OrderBy(l => l.Id).ToList();
+            var valid = all.Where(l => l != null && l.Id > 0 && l.Sender != null && l.Text != null && PlayerNames.Normalize(l.Sender) == l.Sender)
+                .Select(l => (Line: l, Text: ChatText.Clean(l.Text)))
+                .Where(l => l.Text.Length > 0 && l.Text.EnumerateRunes().Count() <= MAX_LENGTH)
+                .OrderBy(l => l.Line.Id).ToList();
             int taken = 0;
-            foreach (var line in valid)
+            foreach (var (line, text) in valid)
             {
                 if (m_History.Count > 0 && line.Id <= m_History[^1].Id)
                     continue;
-                Keep(new ChatMessage { Id = line.Id, Sender = line.Sender, Text = line.Text, Time = line.Time });
+                Keep(new ChatMessage { Id = line.Id, Sender = line.Sender, Text = text, Time = line.Time });
                 taken++;
             }
             m_NextId = Math.Max(Math.Max(1, nextId), m_History.Count == 0 ? 1 : m_History[^1].Id + 1);
@@ -174,17 +177,5 @@ public sealed class ChatRoom
     {
         for (int i = first; i < end; i++)
             yield return m_History[i].Clone();
-    }
-
-    /// <summary>Control characters (line breaks, tabs...) become spaces; the ends are trimmed.</summary>
-    private static string Clean(string? text)
-    {
-        if (string.IsNullOrEmpty(text))
-            return string.Empty;
-        return string.Create(text.Length, text, (span, source) =>
-        {
-            for (int i = 0; i < source.Length; i++)
-                span[i] = char.IsControl(source[i]) ? ' ' : source[i];
-        }).Trim();
     }
 }

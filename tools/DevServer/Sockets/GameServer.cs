@@ -9,9 +9,10 @@ namespace DevServer;
 /// player's city, collecting, upgrading, the ranking of all players by power). A
 /// connection logs in with a player name and acts for that player from then on; a newer login of the
 /// same player takes over and the older connection is told so (KICKED) and closed. Upgrades that
-/// finish are pushed to the player's connection (UPGRADE_DONE).
+/// finish are pushed to the player's connection (UPGRADE_DONE); the world map's changes go to every logged-in
+/// connection.
 /// </summary>
-public sealed class GameServer : SocketServer
+public sealed partial class GameServer : SocketServer
 {
     private readonly object m_BindLock = new();
     private readonly Dictionary<int, string> m_PlayerOf = new();
@@ -28,6 +29,7 @@ public sealed class GameServer : SocketServer
         Request(Command.Upgrade, UpgradeRequest.Parser, (key, request) => World.Upgrade(key, request.BuildingId), result => new UpgradeReply { Result = result, ServerTime = World.Now });
         Request(Command.Ranking, RankingRequest.Parser, (key, request) => World.Ranking(key, request.Offset, request.Count), result => new RankingReply { Result = result, ServerTime = World.Now });
         world.UpgradeFinished += Push;
+        RegisterWorld();
         Disconnected += Unbind;
     }
 
@@ -50,7 +52,7 @@ public sealed class GameServer : SocketServer
             session.Send(Command.Login, new LoginReply { Result = Result.BadRequest, ServerTime = World.Now });
             return;
         }
-        var reply = World.Login(request.Name, out string? key);
+        var reply = World.Login(request.Name, request.Token, out string? key);
         lock (m_BindLock)
         {
             if (key != null)
