@@ -52,7 +52,7 @@ public sealed class RankingTests : IAsyncLifetime
     {
         using var world = new GameWorld(m_Clock, NullLogger.Instance);
         for (int i = 0; i < 250; i++)
-            Assert.Equal(Result.Ok, world.Login("P" + i.ToString("D3"), out _).Result);
+            Assert.Equal(Result.Ok, world.Login("P" + i.ToString("D3"), null, out _).Result);
         var page = world.Ranking("p007", offset, count);
         Assert.Equal((Result.Ok, 250, 8), (page.Result, page.Total, page.Mine.Rank));
         Assert.Equal(Enumerable.Range(first, entries).Select(i => ("P" + i.ToString("D3"), i + 1)), page.Entries.Select(e => (e.Name, e.Rank)));

@@ -66,7 +66,7 @@ public sealed class RankingTests : LobbyTest
 
         await using var rival = await Run(SecondClient.JoinAsync(Server, "Aaron"));
         for (int i = 0; i < OTHERS; i++)
-            Server.Data.World.Login("Z" + i.ToString("D3"), out _);
+            Server.Data.World.Login("Z" + i.ToString("D3"), null, out _);
         var champion = new SavedPlayer
         {
             Name = "Champion", Resources = [0, 0, 0, 0], AccruedUntil = Server.Data.World.Now,
