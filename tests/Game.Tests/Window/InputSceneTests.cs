@@ -9,8 +9,8 @@ public sealed class InputSceneTests
     [Fact]
     public void APressAndReleaseBetweenTwoFramesAreBothSeen()
     {
-        Assert.True(HostProcess.CanOpenWindow, "No display and no xvfb-run: install xvfb (see README).");
-        var (exit, output) = WindowProgram.Run("InputScene.dll", TimeSpan.FromMinutes(2));
+        Assert.True(File.Exists("/usr/bin/xvfb-run"), "No xvfb-run: install xvfb (see README).");
+        var (exit, output) = WindowProgram.Run("InputScene.dll", TimeSpan.FromMinutes(2), ownDisplay: true);
         Assert.True(exit == 0, output);
         Assert.Contains("2 passed, 0 failed", output);
     }
