@@ -348,17 +348,17 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
             return;
         }
         program.Bound = (material, material.Version);
-        foreach (var (name, value) in material.Shader.Defaults)
+        foreach (var (name, value) in material.Shader.DefaultTable)
             GlProgram.SetVector(program.Location(name), value);
-        foreach (var (name, value) in material.Floats)
+        foreach (var (name, value) in material.FloatTable)
         {
             int location = program.Location(name);
             if (location >= 0)
                 Gl.Uniform1f(location, value);
         }
-        foreach (var (name, value) in material.Vectors)
+        foreach (var (name, value) in material.VectorTable)
             GlProgram.SetVector(program.Location(name), value);
-        foreach (var (name, value) in material.Colors)
+        foreach (var (name, value) in material.ColorTable)
             GlProgram.SetVector(program.Location(name), value.ToVector4());
         BindExtraTextures(program, material);
     }
@@ -366,8 +366,10 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice
     /// <summary>Textures other than the main one go to units 1 and up, in the material's order.</summary>
     private static void BindExtraTextures(GlProgram program, Material material)
     {
+        if (!material.HasExtraTextures)
+            return;
         int unit = 1;
-        foreach (var (name, texture) in material.Textures)
+        foreach (var (name, texture) in material.TextureTable)
         {
             if (name == Material.MainTextureProperty || texture == null || texture.IsDestroyed || unit >= TextureUnits)
                 continue;

@@ -59,7 +59,8 @@ public sealed class ConsoleScenario
         m_Checks.Add(new Check("button: the FPS window sits at the left, half way down", icon.X == 10 && icon.Y == HEIGHT / 2, $"at {icon.X}, {icon.Y}"));
         int button = frame.Count((int)icon.X + 8, (int)icon.Y + 30, 100, 50, Grey);
         m_Checks.Add(Check.AtLeast("button: the button is drawn", button, 3000, "grey pixels in the button"));
-        m_Checks.Add(Check.AtLeast("button: the figure is written", frame.Count((int)icon.X + 8, (int)icon.Y + 30, 100, 50, Frame.Light), 40, "light pixels in the button"));
+        // The figure takes the colour of the worst line logged so far (white, or yellow after a warning...).
+        m_Checks.Add(Check.AtLeast("button: the figure is written", frame.Count((int)icon.X + 8, (int)icon.Y + 30, 100, 50, Bright), 40, "bright pixels in the button"));
         m_Checks.Add(new Check("button: the FPS figure is measured", Console.Fps > 0, $"FPS {Console.Fps}"));
         ClickGui(icon.X + 58, icon.Y + 55);
         m_Checks.Add(new Check("button: a click opens the console", Console.ShowFullWindow, "full window shown"));
@@ -106,6 +107,9 @@ public sealed class ConsoleScenario
 
     private void ProfilerPage()
     {
+        // How many frames the start took depends on the machine: the ring is filled here at the latest.
+        for (int i = FrameTimes.Count; i < FrameTimes.Capacity; i++)
+            m_Game.Step();
         var analysis = (IConsoleWindowGroup)Root.SelectedWindow!;
         Choose(analysis, SECOND_ROW, 0);
         m_Checks.Add(new Check("profiler: the profiler page is shown", analysis.SelectedWindow is ProfilerInfoWindow, "selected page"));
@@ -149,6 +153,8 @@ public sealed class ConsoleScenario
             PngFile.Write(frame.Pixels, Path.Combine(m_Output, name + ".png"));
         return frame;
     }
+
+    private static bool Bright(Color32 c) => Math.Max(c.R, Math.Max(c.G, c.B)) > 200;
 
     private static bool Grey(Color32 c) => c.R is > 60 and < 120 && Math.Abs(c.R - c.G) < 12 && Math.Abs(c.G - c.B) < 16;
 

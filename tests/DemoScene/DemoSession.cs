@@ -71,11 +71,15 @@ public sealed class DemoSession : IDisposable
     public static DemoSession Start(DevServerHost server, string dataFolder, EngineBackend? window = null, int width = 540, int height = 960, string? scriptsFolder = null) =>
         new(server, dataFolder, window, width, height, scriptsFolder);
 
-    /// <summary>A development server serving the update store packed beside the test binaries.</summary>
+    /// <summary>
+    /// A development server serving the update store packed beside the test binaries. Its trickle is slow enough
+    /// that a trickled update lasts seconds although every lane goes on to its next file at once.
+    /// </summary>
     public static Task<DevServerHost> StartServerAsync(string? dataFolder = null) => DevServerHost.StartAsync(new DevServerOptions
     {
         DataFolder = dataFolder,
-        Portal = new PortalOptions { StorePath = DevServerRunner.UpdateStoreFolder },
+        World = DevServerRunner.WorldOptions,
+        Portal = new PortalOptions { StorePath = DevServerRunner.UpdateStoreFolder, TrickleBytesPerSecond = 8 * 1024 },
     });
 
     /// <summary>Runs frames until the condition holds; fails the test with <paramref name="what"/> and the demo's log lines when it does not in time.</summary>
@@ -162,6 +166,25 @@ public sealed class DemoSession : IDisposable
         Step();
         Input.Release(KeyCode.Mouse0);
         Step();
+    }
+
+    /// <summary>A drag of the left button from one screen point to another in <paramref name="steps"/> frames, released at the end unless told otherwise.</summary>
+    public void Drag(Vector2 from, Vector2 to, int steps = 12, bool release = true)
+    {
+        Input.MoveMouse(from);
+        Step();
+        Input.Press(KeyCode.Mouse0);
+        Step();
+        for (int i = 1; i <= steps; i++)
+        {
+            Input.MoveMouse(Vector2.Lerp(from, to, i / (float)steps));
+            Step();
+        }
+        if (release)
+        {
+            Input.Release(KeyCode.Mouse0);
+            Step();
+        }
     }
 
     public void Click(string panel, string widget) =>

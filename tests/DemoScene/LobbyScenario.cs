@@ -25,11 +25,13 @@ public sealed class LobbyScenario
     private readonly DemoSession m_Game;
     private readonly string? m_Output;
     private readonly List<Check> m_Checks = new();
+    private readonly ListScreens m_Lists;
 
     public LobbyScenario(DemoSession game, string? output)
     {
         m_Game = game;
         m_Output = output;
+        m_Lists = new ListScreens(game, name => Shot(name), m_Checks);
     }
 
     public List<Check> Run()
@@ -37,28 +39,33 @@ public sealed class LobbyScenario
         BrokenUpdate();
         SlowDownload();
         m_Game.RunUntilLog("[demo] city ready");
-        var city = new CityScenario(m_Game, Shot, Save, m_Checks);
+        var city = new CityScenario(m_Game, name => Shot(name), Save, m_Checks);
         city.FirstRunGuide();
         city.Fireworks();
         city.Collect();
         city.View("zh", mirrored: false);
         city.BuildingPanel();
-        ChooseLanguage("BtnLangEn", rtl: false);
+        ChooseLanguage("En");
         city.View("en", mirrored: false);
-        ChooseLanguage("BtnLangAr", rtl: true);
+        ChooseLanguage("Ar");
         city.View("ar", mirrored: true);
 
         city.ShowList(true);
         var arabic = Shot("lobby_ar");
         LobbyLayout("ar", arabic, mirrored: true);
-        ChooseLanguage("BtnLangEn", rtl: false);
+        m_Lists.Ranking("ar", mirrored: true);
+
+        ChooseLanguage("En");
         var english = Shot("lobby_en");
         LobbyLayout("en", english, mirrored: false);
-        ChooseLanguage("BtnLangZh", rtl: false);
+        m_Lists.Ranking("en", mirrored: false);
+
+        ChooseLanguage("Zh");
         var chinese = Shot("lobby_zh");
         LobbyLayout("zh", chinese, mirrored: false);
         m_Checks.Add(Check.AtLeast("en: the title and names differ from zh", english.Differences(chinese, 0, 0, WIDTH, ROWS_TOP + ROWS_HEIGHT), 800, "changed pixels"));
         city.TextsFit("lobby_zh");
+        m_Lists.Ranking("zh", mirrored: false);
 
         Settings();
         Upgrade();
@@ -85,11 +92,14 @@ public sealed class LobbyScenario
         m_Game.Server.Portal.Faults.Set(PortalFault.Trickle, true, "/res/*");
         m_Game.Click("VersionPopPanel", "BtnConfirm");
         var bar = SceneObject.Find("ImgProgress")!.GetComponent<KImage>()!;
-        m_Game.RunUntil(() => bar.fillAmount is > 0.05f and < 0.4f, "the progress bar part way");
-        var early = Shot("loading_update");
+        // Caught as it moves, without the settling wait of the other screens: the lanes go on from file to file
+        // between frames, so a settled bar could already be gone. Past a third and before a half, the bar is long
+        // enough to count, and a quarter further on is half as long again.
+        m_Game.RunUntil(() => bar.fillAmount is > 0.32f and < 0.48f, "the progress bar part way");
+        var early = Shot("loading_update", settle: false);
         float earlyFill = bar.fillAmount;
         m_Game.RunUntil(() => bar.fillAmount > earlyFill + 0.25f, "the progress bar further on");
-        var later = Shot("loading_later");
+        var later = Shot("loading_later", settle: false);
         int earlyBar = early.Count(48, 816, WIDTH - 96, 32, BarFill), laterBar = later.Count(48, 816, WIDTH - 96, 32, BarFill);
         m_Checks.Add(Check.AtLeast("download: the bar is filled part way", earlyBar, 1500, "bar pixels"));
         m_Checks.Add(Check.AtLeast("download: the bar moves on", laterBar, earlyBar * 3 / 2, $"bar pixels, {earlyBar} before"));
@@ -99,9 +109,10 @@ public sealed class LobbyScenario
 
     private static bool BarFill(Color32 c) => Frame.Orange(c) || Frame.Gold(c);
 
-    private Frame Shot(string name)
+    private Frame Shot(string name, bool settle = true)
     {
-        m_Game.RunFor(TimeSpan.FromSeconds(0.8));
+        if (settle)
+            m_Game.RunFor(TimeSpan.FromSeconds(0.8));
         var frame = new Frame(m_Game.Capture());
         Save(frame, name);
         return frame;
@@ -113,12 +124,10 @@ public sealed class LobbyScenario
             PngFile.Write(frame.Pixels, Path.Combine(m_Output, name + ".png"));
     }
 
-    private void ChooseLanguage(string button, bool rtl)
+    /// <summary>The language picked in the settings by dragging its cell into the picker's middle.</summary>
+    private void ChooseLanguage(string language)
     {
-        m_Game.Click("CityPanel", "BtnSettings");
-        m_Game.RunUntil(() => m_Game.Panel("SettingsPanel") != null, "the settings panel");
-        m_Game.Click("SettingsPanel", button);
-        m_Game.RunUntil(() => AppConfig.IsRtl() == rtl && m_Game.Panel("SettingsPanel") != null, "the language " + button);
+        LanguagePicker.Choose(m_Game, language);
         m_Game.PressKey(KeyCode.Escape);
         m_Game.RunUntil(() => m_Game.Panel("SettingsPanel") == null, "the settings to close");
     }
@@ -148,6 +157,7 @@ public sealed class LobbyScenario
         var frame = Shot("settings");
         m_Checks.Add(Check.AtLeast("settings: the volume bars are filled", frame.Count(60, 300, 300, 200, Frame.Green), 2000, "green pixels in the volume rows"));
         m_Checks.Add(Check.AtLeast("settings: the language buttons are drawn", frame.Count(40, 560, WIDTH - 80, 120, Frame.ButtonBlue), 6000, "blue pixels in the language row"));
+        m_Lists.Picker(frame, chosen: "Zh", next: "En");
         m_Game.PressKey(KeyCode.Escape);
         m_Game.RunUntil(() => m_Game.Panel("SettingsPanel") == null, "the settings to close");
     }
@@ -175,19 +185,21 @@ public sealed class LobbyScenario
             await using var visitor = await SecondClient.JoinAsync(m_Game.Server, "Visitor");
             await visitor.SayAsync("Live from the second client");
         });
-        var content = m_Game.Widget<Transform>("ChatPanel", "Content")!;
-        m_Game.RunUntil(() => live.IsCompleted && content.ChildCount >= 3, "three lines in the chat");
+        var chat = new ChatList(m_Game);
+        m_Game.RunUntil(() => live.IsCompleted && chat.Visible().LastOrDefault()?.Text == "Live from the second client", "the live line at the chat's bottom");
         live.GetAwaiter().GetResult();
         m_Game.Click("ChatPanel", "Input");
         m_Game.Type(OWN_LINE);
-        m_Game.RunUntil(() => content.ChildCount >= 4, "the player's own line in the chat");
+        m_Game.RunUntil(() => chat.Visible().LastOrDefault()?.Text == OWN_LINE, "the player's own line at the chat's bottom");
         var frame = Shot("chat");
-        var rows = Enumerable.Range(0, content.ChildCount).Select(i => content.GetChild(i).Find("TxtText")!.SceneObject.GetComponent<KText>()!.text).ToList();
-        m_Checks.Add(new Check("chat: the other player's lines, the live one, then the player's own", rows.Count == 4 && rows[2] == "Live from the second client" && rows[3] == OWN_LINE, string.Join(" | ", rows)));
-        m_Checks.Add(Check.AtLeast("chat: the player's own line is in a blue bubble", frame.Count(30, 180, WIDTH - 60, 500, Frame.Blue), 3000, "blue pixels in the scroll view"));
+        var rows = chat.Visible().TakeLast(4).Select(r => r.Text).ToList();
+        m_Checks.Add(new Check("chat: the other player's lines, the live one, then the player's own",
+            rows.Count == 4 && rows[0] == "Welcome to the realm!" && rows[2] == "Live from the second client" && rows[3] == OWN_LINE, string.Join(" | ", rows)));
+        m_Checks.Add(Check.AtLeast("chat: the player's own line is in a blue bubble", frame.Count(30, 180, WIDTH - 60, 680, Frame.Blue), 3000, "blue pixels in the list"));
         m_Checks.Add(Check.AtMost("chat: the lobby's buttons are hidden behind it", frame.Count(WIDTH - SIDE, 300, SIDE - 30, 300, Frame.Green), 400, "green pixels where the upgrade buttons were"));
         m_Checks.Add(Check.AtLeast("chat: the lines are written", frame.Count(30, 180, WIDTH - 60, 500, Frame.Light), 1200, "white text pixels in the scroll view"));
         m_Checks.Add(Check.AtLeast("chat: the senders are written in gold", frame.Count(30, 180, WIDTH - 60, 500, Frame.Gold), 80, "gold pixels in the scroll view"));
+        m_Lists.ChatHistory();
         m_Game.PressKey(KeyCode.Escape);
         m_Game.RunUntil(() => m_Game.Panel("ChatPanel") == null, "the chat to close");
     }

@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Net.WebSockets;
+using System.Runtime.CompilerServices;
 using System.Threading.Channels;
 using DevServer;
 using DevServer.Proto;
@@ -15,6 +17,9 @@ public sealed class SecondClient : IAsyncDisposable
 {
     private static readonly TimeSpan s_Wait = TimeSpan.FromSeconds(10);
 
+    /// <summary>The secrets this client was given, per server and name, as a player's device keeps them.</summary>
+    private static readonly ConditionalWeakTable<DevServerHost, ConcurrentDictionary<string, string>> s_Tokens = new();
+
     private readonly Connection m_Game;
     private readonly Connection m_Chat;
 
@@ -24,12 +29,19 @@ public sealed class SecondClient : IAsyncDisposable
         m_Chat = chat;
     }
 
-    public static async Task<SecondClient> JoinAsync(DevServerHost server, string name)
+    /// <summary>
+    /// Logs <paramref name="name"/> in with <paramref name="token"/>, or with the secret this client kept
+    /// from its first login of the name on <paramref name="server"/>, and joins the chat.
+    /// </summary>
+    public static async Task<SecondClient> JoinAsync(DevServerHost server, string name, string? token = null)
     {
+        var kept = s_Tokens.GetOrCreateValue(server);
         var game = await Connection.OpenAsync(server.Game.Port);
-        var login = await game.RequestAsync(Command.Login, new LoginRequest { Name = name }, LoginReply.Parser);
+        var login = await game.RequestAsync(Command.Login, new LoginRequest { Name = name, Token = token ?? kept.GetValueOrDefault(name, "") }, LoginReply.Parser);
         if (login.Result != Result.Ok)
             throw new InvalidOperationException($"the login of {name} was refused: {login.Result}");
+        if (login.Token.Length > 0)
+            kept[name] = login.Token;
         var chat = await Connection.OpenAsync(server.Chat.Port);
         var join = await chat.RequestAsync(Command.ChatJoin, new ChatJoinRequest { Ticket = login.ChatTicket }, ChatJoinReply.Parser);
         if (join.Result != Result.Ok)

@@ -53,6 +53,8 @@ public sealed class DevServerProgramTests
         Assert.Equal(0, await DevServerProgram.RunAsync(["--data", data.Path], new StringReader("quit\n"), withData));
         Assert.Contains("state " + Path.Combine(data.Path, StateStore.FILE_NAME), withData.ToString());
         Assert.Equal(2, await DevServerProgram.RunAsync(["--data"], new StringReader(""), new StringWriter()));
+        foreach (string url in new[] { "cdn.example/res", "file:///etc", "ftp://cdn.example/res", "http://cdn.example/res?x=1" })
+            Assert.Equal(2, await DevServerProgram.RunAsync(["--update-url", url], new StringReader(""), new StringWriter()));
     }
 
     [Fact]

@@ -24,11 +24,11 @@ internal sealed class GameClient : IAsyncDisposable, IFrameSink
 
     public static async Task<GameClient> ConnectAsync(int port) => new(await RawClient.ConnectAsync(port));
 
-    /// <summary>Connects to the game server and logs in; fails the test unless the login succeeds.</summary>
-    public static async Task<(GameClient Client, LoginReply Reply)> LoginAsync(DevServerHost host, string name)
+    /// <summary>Connects to the game server and logs in (with the player's secret, for a name taken before); fails the test unless the login succeeds.</summary>
+    public static async Task<(GameClient Client, LoginReply Reply)> LoginAsync(DevServerHost host, string name, string token = "")
     {
         var client = await ConnectAsync(host.Game.Port);
-        var reply = await client.RequestAsync(Command.Login, new LoginRequest { Name = name }, LoginReply.Parser);
+        var reply = await client.RequestAsync(Command.Login, new LoginRequest { Name = name, Token = token }, LoginReply.Parser);
         Assert.Equal(Result.Ok, reply.Result);
         return (client, reply);
     }

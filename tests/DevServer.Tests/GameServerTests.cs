@@ -34,11 +34,13 @@ public sealed class GameServerTests : IAsyncLifetime
         // Buildings: 120 × 2² for the town hall, 40, 40, 40, 50 and 80 at level 1; troops: 20 × 2 + 10 × 3 + 5 × 5.
         Assert.Equal(480 + 40 * 3 + 50 + 80 + 95, reply.Player.Power);
 
-        var (again, second) = await GameClient.LoginAsync(m_Host, "ana_1");
+        Assert.Equal(32, reply.Token.Length);
+        var (again, second) = await GameClient.LoginAsync(m_Host, "ana_1", reply.Token);
         await using var __ = again;
         Assert.False(second.Created);
         Assert.Equal("Ana_1", second.Player.Name);
         Assert.NotEqual(reply.ChatTicket, second.ChatTicket);
+        Assert.Equal("", second.Token);
         Assert.Equal(1, m_Host.Data.World.PlayerCount);
     }
 
@@ -48,6 +50,12 @@ public sealed class GameServerTests : IAsyncLifetime
     [InlineData("abcdefghijklmnopq", false)]
     [InlineData("two words", false)]
     [InlineData("evil\u202Egnp", false)]
+    [InlineData("W\u0456tness1", false)]
+    [InlineData("Ana\u3164", false)]
+    [InlineData("An\u034Fa", false)]
+    [InlineData("山田たろう", true)]
+    [InlineData("Иван", true)]
+    [InlineData("Αλέξανδρος", true)]
     [InlineData("tab\tname", false)]
     [InlineData("__", false)]
     [InlineData("<script>", false)]
@@ -61,6 +69,40 @@ public sealed class GameServerTests : IAsyncLifetime
         var reply = await client.RequestAsync(Command.Login, new LoginRequest { Name = name }, LoginReply.Parser);
         Assert.Equal(valid ? Result.Ok : Result.BadName, reply.Result);
         Assert.Equal(valid ? 1 : 0, m_Host.Data.World.PlayerCount);
+    }
+
+    [Fact]
+    public async Task A_name_belongs_to_the_player_it_made_and_a_login_without_its_secret_is_refused()
+    {
+        var (owner, made) = await GameClient.LoginAsync(m_Host, "Victim77");
+        await using var _ = owner;
+        foreach (string token in new[] { "", "00000000000000000000000000000000", made.Token.ToLowerInvariant(), new string('x', 100_000) })
+        {
+            await using var other = await GameClient.ConnectAsync(m_Host.Game.Port);
+            var refused = await other.RequestAsync(Command.Login, new LoginRequest { Name = "victim77", Token = token }, LoginReply.Parser);
+            Assert.Equal((Result.NameTaken, null, ""), (refused.Result, refused.Player, refused.ChatTicket));
+        }
+        // The owner was neither kicked nor moved: its connection still acts for the player.
+        Assert.Equal("Victim77", (await owner.RequestAsync(Command.State, new StateRequest(), StateReply.Parser)).Player.Name);
+        Assert.Equal(1, m_Host.Data.World.PlayerCount);
+    }
+
+    [Theory]
+    [InlineData("Witness1", "WitnessI")]
+    [InlineData("Witness1", "witnessl")]
+    [InlineData("ape", "\u0430\u0440\u0435")]
+    [InlineData("Bob0", "BOBO")]
+    [InlineData("modern", "rnodern")]
+    [InlineData("\u0392\u039F\u0392", "bob")]
+    public async Task A_new_name_that_looks_like_a_taken_one_is_taken(string taken, string lookalike)
+    {
+        var (owner, _) = await GameClient.LoginAsync(m_Host, taken);
+        await owner.DisposeAsync();
+        await using var other = await GameClient.ConnectAsync(m_Host.Game.Port);
+        Assert.Equal(Result.NameTaken, (await other.RequestAsync(Command.Login, new LoginRequest { Name = lookalike }, LoginReply.Parser)).Result);
+        var (distinct, _) = await GameClient.LoginAsync(m_Host, taken + "_2");
+        await distinct.DisposeAsync();
+        Assert.Equal(2, m_Host.Data.World.PlayerCount);
     }
 
     [Fact]
@@ -158,9 +200,9 @@ public sealed class GameServerTests : IAsyncLifetime
     [Fact]
     public async Task A_newer_login_takes_the_player_over_and_the_older_connection_is_told_and_closed()
     {
-        var (older, _) = await GameClient.LoginAsync(m_Host, "Twin");
+        var (older, first) = await GameClient.LoginAsync(m_Host, "Twin");
         await using var _o = older;
-        var (newer, _) = await GameClient.LoginAsync(m_Host, "TWIN");
+        var (newer, _) = await GameClient.LoginAsync(m_Host, "TWIN", first.Token);
         await using var _n = newer;
         Assert.Equal(Result.LoggedInElsewhere, (await older.ReceiveAsync(Command.Kicked, Kicked.Parser)).Reason);
         Assert.Null(await older.Raw.ReceiveAsync());
@@ -173,13 +215,13 @@ public sealed class GameServerTests : IAsyncLifetime
     [Fact]
     public async Task An_upgrade_finishes_while_the_player_is_away()
     {
-        var (client, _) = await GameClient.LoginAsync(m_Host, "Away");
+        var (client, first) = await GameClient.LoginAsync(m_Host, "Away");
         await client.RequestAsync(Command.Upgrade, new UpgradeRequest { BuildingId = 6 }, UpgradeReply.Parser);
         await client.DisposeAsync();
         await WaitUntil(() => m_Host.Game.ConnectionCount == 0);
         m_Clock.Advance(TimeSpan.FromMinutes(1));
 
-        var (back, login) = await GameClient.LoginAsync(m_Host, "Away");
+        var (back, login) = await GameClient.LoginAsync(m_Host, "Away", first.Token);
         await using var _ = back;
         Assert.Equal(2, Find(login.Player, BuildingType.BuildingBarracks).Level);
         Assert.Equal(20 + 20, login.Player.Army["infantry"]);

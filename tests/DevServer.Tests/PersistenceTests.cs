@@ -20,10 +20,12 @@ public sealed class PersistenceTests : IDisposable
     public async Task A_restart_keeps_players_running_upgrades_and_the_chat()
     {
         long endsAt;
+        string token;
         await using (var host = await StartAsync())
         {
             var (game, login) = await GameClient.LoginAsync(host, "Keeper");
             await using var _ = game;
+            token = login.Token;
             m_Clock.Advance(TimeSpan.FromSeconds(10));
             await game.RequestAsync(Command.Collect, new CollectRequest(), CollectReply.Parser);
             endsAt = (await game.RequestAsync(Command.Upgrade, new UpgradeRequest { BuildingId = 2 }, UpgradeReply.Parser)).Building.UpgradeEndsAt;
@@ -33,10 +35,13 @@ public sealed class PersistenceTests : IDisposable
         }
         Assert.True(File.Exists(StateFile));
         Assert.Empty(Directory.GetFiles(m_Folder.Path, "*.tmp"));
+        string saved = File.ReadAllText(StateFile);
+        Assert.DoesNotContain(token, saved);
+        Assert.Contains(Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(token))), saved);
 
         await using (var host = await StartAsync())
         {
-            var (game, login) = await GameClient.LoginAsync(host, "keeper");
+            var (game, login) = await GameClient.LoginAsync(host, "keeper", token);
             await using var _ = game;
             Assert.False(login.Created);
             Assert.Equal(new Resources { Food = 1010, Wood = 857, Stone = 755, Gold = 302 }, login.Player.Resources);
@@ -90,6 +95,10 @@ public sealed class PersistenceTests : IDisposable
         var (game, login) = await GameClient.LoginAsync(host, "Good");
         await using var _ = game;
         Assert.Equal(new Resources { Food = 1, Wood = 2, Stone = 3, Gold = 4 }, login.Player.Resources);
+        // Saved before secrets: the first login since binds the player to a new one, which later logins need.
+        Assert.Equal(32, login.Token.Length);
+        await using var other = await GameClient.ConnectAsync(host.Game.Port);
+        Assert.Equal(Result.NameTaken, (await other.RequestAsync(Command.Login, new LoginRequest { Name = "Good" }, LoginReply.Parser)).Result);
         Assert.Equal(3, login.Player.Buildings.Single().Level);
     }
 

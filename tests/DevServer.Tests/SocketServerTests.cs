@@ -92,6 +92,22 @@ public sealed class SocketServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Connections_past_the_cap_are_refused_until_one_ends()
+    {
+        await using var host = await DevServerHost.StartAsync(new DevServerOptions { MaxConnections = 2 });
+        await using var first = await RawClient.ConnectAsync(host.Game.Port);
+        await using (await RawClient.ConnectAsync(host.Game.Port))
+        {
+            await Assert.ThrowsAsync<WebSocketException>(() => RawClient.ConnectAsync(host.Game.Port));
+            await using var chat = await RawClient.ConnectAsync(host.Chat.Port);
+        }
+        await WaitUntil(() => host.Game.ConnectionCount == 1);
+        await using var again = await RawClient.ConnectAsync(host.Game.Port);
+        await again.SendFrameAsync(DevCommands.HEART);
+        Assert.Equal(HEART_REPLY, Convert.ToHexString((await again.ReceiveAsync())!));
+    }
+
+    [Fact]
     public async Task Close_ends_open_and_new_connections_with_a_close_handshake()
     {
         await using var open = await RawClient.ConnectAsync(m_Host.Game.Port);

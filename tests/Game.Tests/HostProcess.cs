@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text;
 
 namespace Game.Tests;
 
@@ -17,6 +16,13 @@ public static class HostProcess
 
     public static Result Run(IEnumerable<string> args, bool window = false, TimeSpan? timeout = null)
     {
+        using var host = Start(args, window);
+        return host.WaitForExit(timeout ?? TimeSpan.FromMinutes(2));
+    }
+
+    /// <summary>Starts the host and returns at once; the caller waits for it, signals it or kills it.</summary>
+    public static RunningHost Start(IEnumerable<string> args, bool window = false)
+    {
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (window && !HasDisplay)
         {
@@ -31,19 +37,6 @@ public static class HostProcess
         start.ArgumentList.Add(HostAssembly);
         foreach (var arg in args)
             start.ArgumentList.Add(arg);
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("The host did not start.");
-        var output = new StringBuilder();
-        var error = new StringBuilder();
-        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (error) error.AppendLine(e.Data); };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        if (!process.WaitForExit(timeout ?? TimeSpan.FromMinutes(2)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"The host did not exit in time.\n{output}\n{error}");
-        }
-        process.WaitForExit();
-        return new Result(process.ExitCode, output.ToString(), error.ToString());
+        return new RunningHost(Process.Start(start) ?? throw new InvalidOperationException("The host did not start."));
     }
 }

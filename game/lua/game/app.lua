@@ -30,6 +30,8 @@ local advisor = require "game.advisor"
 local guide = require "game.guide"
 local chat_panel = require "game.chat"
 local settings = require "game.settings"
+local ranking_panel = require "game.ranking"
+local ranking = require "model.ranking"
 local confirm = require "game.confirm"
 local connect = require "game.connect"
 local banner = require "game.banner"
@@ -37,6 +39,7 @@ local banner = require "game.banner"
 local app = {}
 
 app.NAME_KEY = "demo_player_name"
+app.TOKEN_KEY = "demo_player_token"
 app.MUSIC = "main"
 -- How long after an upgrade's end the city is asked for again when no push came.
 app.LATE_PUSH_SECONDS = 3
@@ -54,6 +57,17 @@ function app.player_name()
   PlayerPrefsHelper.SetString(app.NAME_KEY, name)
   PlayerPrefsHelper.Save()
   return name
+end
+
+-- The player's secret: given by the server when the first login made the player, kept beside the
+-- name in the preferences of the data folder, and sent with every later login.
+local function player_token()
+  return PlayerPrefsHelper.GetString(app.TOKEN_KEY, "")
+end
+
+local function keep_token(token)
+  PlayerPrefsHelper.SetString(app.TOKEN_KEY, token)
+  PlayerPrefsHelper.Save()
 end
 
 local function result_text(result, ...)
@@ -100,6 +114,10 @@ end
 
 function city.actions.open_settings()
   panels.open(settings)
+end
+
+function city.actions.open_ranking()
+  panels.open(ranking_panel)
 end
 
 chat_panel.on_closed = function()
@@ -167,6 +185,11 @@ local function on_session(state, previous)
     if started_ui then
       open_city()
     end
+  elseif state == "refused" then
+    if started_ui and panels.is_open(city) then
+      panels.close(city)
+      panels.open(connect)
+    end
   elseif state == "kicked" then
     confirm.ask({
       title = "kicked_title", content = "kicked_content", confirm = "kicked_confirm", cancel = "quit_confirm",
@@ -195,10 +218,11 @@ function app.start()
     end
   end)
   dispatcher.on("UPGRADE_DONE", function(push) player.apply_upgrade_done(push) end)
+  dispatcher.on("RANKING", ranking.apply)
   player.upgrade_done:add(on_upgrade_done)
   city.ready:add(guide.start_if_new)
   timer.every(1, check_late_upgrades)
-  session.start(app.player_name())
+  session.start(app.player_name(), player_token(), keep_token)
 end
 
 function app.update(dt)

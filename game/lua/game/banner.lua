@@ -65,7 +65,7 @@ local function on_session(state, previous)
     end
     timer.cancel(ticker)
     ticker = nil
-  elseif state == "kicked" then
+  elseif state == "kicked" or state == "refused" then
     hide()
   elseif banner.armed then
     show()

@@ -40,7 +40,8 @@ local city = {
 -- Per building type: its name key and sprite (the same word), and the resource it produces.
 city.TYPES = kinds
 
--- Set by game.app: collect(), upgrade(building), open_building(id), open_chat(), open_settings(), open_advisor().
+-- Set by game.app: collect(), upgrade(building), open_building(id), open_chat(), open_settings(), open_ranking(),
+-- open_advisor().
 city.actions = {}
 
 -- Told once, when the city scene first shows the player's buildings.
@@ -311,6 +312,7 @@ function city.bind(view)
   view:get("BtnCollect"):AddClickListener(function() city.actions.collect() end)
   view:get("BtnChat"):AddClickListener(function() city.actions.open_chat() end)
   view:get("BtnSettings"):AddClickListener(function() city.actions.open_settings() end)
+  view:get("BtnRanking"):AddClickListener(function() city.actions.open_ranking() end)
   view:get("BtnAdvisor"):AddClickListener(function() city.actions.open_advisor() end)
   view:get("BtnList"):AddClickListener(function() show_list(view, not listing) end)
   view.listeners = {

@@ -1,6 +1,6 @@
 -- game/connect: the screen from the hand-over until the city arrives. It says where the
--- connection stands (finding the servers, connecting, entering the city, or waiting to try
--- again after a failure) and turns its star while it waits.
+-- connection stands (finding the servers, connecting, entering the city, waiting to try again
+-- after a failure, or that the name belongs to another player) and turns its star while it waits.
 
 local i18n = require "core.i18n"
 local timer = require "core.timer"
@@ -18,6 +18,7 @@ local STATUS = {
   connecting = "connect_connecting",
   logging_in = "connect_login",
   online = "connect_login",
+  refused = "connect_name_taken",
 }
 
 local function show(view)

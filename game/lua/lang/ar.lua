@@ -4,6 +4,7 @@ return {
   connect_locating = "جارٍ البحث عن الخوادم...",
   connect_connecting = "جارٍ الاتصال بخادم اللعبة...",
   connect_login = "جارٍ دخول مدينتك...",
+  connect_name_taken = "هذا الاسم يخص لاعبًا آخر",
   connect_retry = "تعذّر الوصول إلى الخوادم. إعادة المحاولة بعد {1} ث...",
 
   list_separator = "، ",
@@ -77,6 +78,19 @@ return {
   chat_placeholder = "قل شيئًا...",
   chat_send = "إرسال",
   chat_offline = "الدردشة غير متصلة. جارٍ إعادة الاتصال...",
+  chat_pull = "اسحب للأسفل لرؤية الرسائل الأقدم",
+  chat_release = "أفلت لتحميل الرسائل الأقدم",
+  chat_loading = "جارٍ تحميل الرسائل الأقدم...",
+  chat_loaded = "تم تحميل رسائل أقدم: {1}",
+  chat_history_start = "هذه بداية المحادثة",
+  chat_history_timeout = "لا يوجد رد. اسحب مرة أخرى",
+
+  ranking_title = "ترتيب المملكة",
+  ranking_power = "القوة {1}",
+  ranking_hall = "قاعة المدينة مستوى {1}",
+  ranking_mine = "أنت: #{1} من {2}، القوة {3}",
+  ranking_loading = "جارٍ تحميل الترتيب...",
+  ranking_failed = "لا يمكن تحميل الترتيب الآن",
 
   settings_title = "الإعدادات",
   settings_music = "الموسيقى",

@@ -4,6 +4,7 @@ return {
   connect_locating = "Looking for the servers...",
   connect_connecting = "Connecting to the game server...",
   connect_login = "Entering your city...",
+  connect_name_taken = "This name belongs to another player",
   connect_retry = "The servers cannot be reached. Trying again in {1} s...",
 
   list_separator = ", ",
@@ -77,6 +78,19 @@ return {
   chat_placeholder = "Say something...",
   chat_send = "Send",
   chat_offline = "Chat is offline. Reconnecting...",
+  chat_pull = "Pull down for earlier messages",
+  chat_release = "Release to load earlier messages",
+  chat_loading = "Loading earlier messages...",
+  chat_loaded = "Earlier messages loaded: {1}",
+  chat_history_start = "This is the start of the chat",
+  chat_history_timeout = "No answer. Pull again to retry",
+
+  ranking_title = "Ranking of the realm",
+  ranking_power = "Power {1}",
+  ranking_hall = "Town Hall Lv. {1}",
+  ranking_mine = "You: #{1} of {2}, power {3}",
+  ranking_loading = "Loading the ranking...",
+  ranking_failed = "The ranking cannot be loaded now",
 
   settings_title = "Settings",
   settings_music = "Music",

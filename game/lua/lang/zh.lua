@@ -4,6 +4,7 @@ return {
   connect_locating = "正在寻找服务器...",
   connect_connecting = "正在连接游戏服务器...",
   connect_login = "正在进入你的城市...",
+  connect_name_taken = "这个名字属于另一位玩家",
   connect_retry = "无法连接服务器，{1} 秒后重试...",
 
   list_separator = "，",
@@ -77,6 +78,19 @@ return {
   chat_placeholder = "说点什么...",
   chat_send = "发送",
   chat_offline = "聊天已断开，正在重连...",
+  chat_pull = "下拉查看更早的消息",
+  chat_release = "松开加载更早的消息",
+  chat_loading = "正在加载更早的消息...",
+  chat_loaded = "已加载 {1} 条更早的消息",
+  chat_history_start = "已经是最早的消息了",
+  chat_history_timeout = "没有回应，请再次下拉重试",
+
+  ranking_title = "王国排行榜",
+  ranking_power = "战力 {1}",
+  ranking_hall = "主城 {1} 级",
+  ranking_mine = "我的排名：第 {1} 名（共 {2} 名），战力 {3}",
+  ranking_loading = "正在加载排行榜...",
+  ranking_failed = "暂时无法加载排行榜",
 
   settings_title = "设置",
   settings_music = "音乐",

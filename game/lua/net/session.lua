@@ -4,20 +4,24 @@
 --               (the answer's "servers" member); asked again before every reconnect, so a server
 --               that moved is found
 --   connecting  the game connection is being opened
---   logging_in  connected; the LOGIN request with the player's name is out
+--   logging_in  connected; the LOGIN request with the player's name and secret is out (the secret
+--               is the token the server gave when the login made the player; empty before)
 --   online      logged in: the city is in the data model, heartbeats run, the chat joins with the
 --               login's ticket (the chat has its own, smaller life: session.chat_state)
 --   waiting     the connection dropped (closed, broken, refused, or no heartbeat answer in time)
 --               or could not be made: a new attempt starts after a back-off of 1, 2, 4, 8 and then
 --               15 s, reset by the next successful login
 --   kicked      the same player logged in elsewhere: no attempt until session.resume()
+--   refused     the name belongs to another player (this client does not have its secret, or
+--               the name looks like a taken one): no further attempt
 --
 -- Listeners of session.changed get (state, previous state). Requests go out only while online;
 -- their replies arrive through the dispatcher.
 --
---   session.start(name)
+--   session.start(name, token, keep_token)   keep_token(token) keeps a secret the server gave
 --   session.request("COLLECT", {})
 --   session.say("hello")
+--   session.chat_older()         -- the page of chat lines before the oldest kept (model.chat)
 
 local cjson = require "cjson.safe"
 local event = require "core.event"
@@ -35,6 +39,8 @@ session.HEART_TIMEOUT = 10
 session.CONNECT_TIMEOUT = 12
 session.LOCATE_TIMEOUT = 10
 session.BACKOFF = { 1, 2, 4, 8, 15 }
+-- How long a page of chat history may take before it counts as lost.
+session.HISTORY_TIMEOUT = 10
 
 session.state = "idle"
 session.chat_state = "offline"
@@ -42,14 +48,17 @@ session.retry_at = 0
 session.attempt = 0
 session.reason = ""
 session.name = ""
+session.token = ""
 session.changed = event.new("session")
 session.failed = event.new("request failed")
 
 local servers = nil
 local ticket = nil
+local keep_token = nil
 local guard = nil
 local retry = nil
 local chat_retry = nil
+local history_guard = nil
 local chat_attempt = 0
 local heart_on = false
 local locate_round = 0
@@ -76,7 +85,8 @@ local function cancel_timers()
   timer.cancel(guard)
   timer.cancel(retry)
   timer.cancel(chat_retry)
-  guard, retry, chat_retry = nil, nil, nil
+  timer.cancel(history_guard)
+  guard, retry, chat_retry, history_guard = nil, nil, nil, nil
 end
 
 local function stop_heart()
@@ -220,7 +230,7 @@ local function on_connection(kind, id)
     if kind == "connected" then
       if session.state == "connecting" then
         set_state("logging_in")
-        send(protocol.send_game, "LOGIN", { name = session.name })
+        send(protocol.send_game, "LOGIN", { name = session.name, token = session.token })
       end
     elseif session.state == "connecting" or session.state == "logging_in" or session.state == "online" then
       retry_later(kind == "silent" and "the game server went silent" or ("game connection " .. kind))
@@ -243,9 +253,20 @@ local function on_login(reply)
   end
   timer.cancel(guard)
   guard = nil
+  if reply.result == protocol.NAME_TAKEN then
+    close_all()
+    set_state("refused", "the name " .. session.name .. " belongs to another player")
+    return
+  end
   if reply.result ~= protocol.OK then
     retry_later("login refused: " .. tostring(reply.result))
     return
+  end
+  if reply.token ~= "" then
+    session.token = reply.token
+    if keep_token then
+      keep_token(reply.token)
+    end
   end
   player.apply_state(reply.player, reply.server_time)
   ticket = reply.chat_ticket
@@ -270,9 +291,29 @@ local function on_chat_join(reply)
     return
   end
   chat_attempt = 0
-  chat.set_history(reply.history, reply.name)
+  timer.cancel(history_guard)
+  history_guard = nil
+  chat.set_history(reply.history, reply.name, reply.has_more)
   set_chat_state("online")
   log.info("chat joined as %s with %d recent lines", tostring(reply.name), #reply.history)
+end
+
+-- A page of older lines: taken only when it answers the question out now (one asked before the
+-- oldest line still kept), so a late answer to an older question cannot leave a gap.
+local function on_chat_history(reply)
+  if chat.pending == nil or reply.before_id ~= chat.pending then
+    log.info("chat history before %s dropped: not the page asked for", tostring(reply.before_id))
+    return
+  end
+  chat.pending = nil
+  timer.cancel(history_guard)
+  history_guard = nil
+  if reply.result ~= protocol.OK then
+    chat.history_failed:emit(tostring(reply.result))
+    return
+  end
+  local count = chat.prepend(reply.lines, reply.has_more)
+  log.info("chat history: %d older lines, more %s", count, tostring(chat.has_more))
 end
 
 local function on_reply(name)
@@ -295,14 +336,17 @@ function session.init()
   dispatcher.on("CHAT_JOIN", on_chat_join)
   dispatcher.on("CHAT_MESSAGE", function(message) chat.add(message) end)
   dispatcher.on("CHAT_SEND", on_reply("CHAT_SEND"))
+  dispatcher.on("CHAT_HISTORY", on_chat_history)
   dispatcher.on("ERROR", function(message)
     log.warn("the server did not know command %s", tostring(message.command))
   end)
   return loaded == true
 end
 
-function session.start(name)
+function session.start(name, token, keep)
   session.name = name
+  session.token = token or ""
+  keep_token = keep
   locate()
 end
 
@@ -333,6 +377,29 @@ function session.say(text)
     return false
   end
   return send(protocol.send_chat, "CHAT_SEND", { text = text }) == true
+end
+
+-- Asks for the page of chat lines before the oldest kept; false while the chat is not joined, when
+-- the room keeps nothing older, or while a page is on its way (its answer, or its failure after
+-- HISTORY_TIMEOUT, comes through model.chat).
+function session.chat_older()
+  if session.chat_state ~= "online" or chat.pending ~= nil or not chat.has_more then
+    return false
+  end
+  local before = chat.oldest_id()
+  if not send(protocol.send_chat, "CHAT_HISTORY", { before_id = before }) then
+    return false
+  end
+  chat.pending = before
+  timer.cancel(history_guard)
+  history_guard = timer.after(session.HISTORY_TIMEOUT, function()
+    history_guard = nil
+    if chat.pending == before then
+      chat.pending = nil
+      chat.history_failed:emit("timeout")
+    end
+  end)
+  return true
 end
 
 return session

@@ -26,7 +26,6 @@ internal static class BundleFormat
 
     public const int MaxEntries = 65_536;
     public const int MaxReferencedBundles = 4_096;
-    public const int MaxNameBytes = 255;
     public const int MaxPathBytes = 1_024;
 
     /// <summary>The largest payload after decompression.</summary>

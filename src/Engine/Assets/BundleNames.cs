@@ -6,10 +6,10 @@ namespace Engine;
 /// </summary>
 public static class BundleNames
 {
-    /// <summary>A flat file name: no separators, no "..", no drive colon, no control characters.</summary>
+    /// <summary>A flat file name of at most <see cref="FileNames.MaxLength"/> characters: no separators, no "..", no drive colon, no control characters.</summary>
     public static bool IsValidBundleName(string? name)
     {
-        if (string.IsNullOrEmpty(name) || name.Length > BundleFormat.MaxNameBytes || name.Trim() != name)
+        if (string.IsNullOrEmpty(name) || name.Length > FileNames.MaxLength || name.Trim() != name)
             return false;
         if (name is "." or ".." || name.Contains("..", StringComparison.Ordinal))
             return false;

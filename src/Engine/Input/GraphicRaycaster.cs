@@ -149,8 +149,10 @@ public sealed class GraphicRaycaster : BaseRaycaster
     /// </summary>
     private void NestedCanvasesWithoutRaycaster(List<Canvas> nested)
     {
-        foreach (var canvas in Canvas.AllCanvases)
+        var canvases = Canvas.AllCanvases;
+        for (int i = 0; i < canvases.Count; i++)
         {
+            var canvas = canvases[i];
             if (canvas == Canvas || canvas.IsDestroyed || !canvas.IsActiveAndEnabled)
                 continue;
             if (canvas.SceneObject.GetComponent<GraphicRaycaster>() is { IsActiveAndEnabled: true })

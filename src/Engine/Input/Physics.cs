@@ -5,53 +5,51 @@ public static class Physics
 {
     public const int DefaultRaycastLayers = ~(1 << 2);
 
+    private static readonly List<Collider> s_Colliders = new();
+    private static readonly List<RaycastHit> s_Hits = new();
+
     /// <summary>The nearest hit within a distance on the given layers.</summary>
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
     {
-        hit = default;
-        bool found = false;
-        var colliders = Collider.AllEnabled;
-        for (int i = 0; i < colliders.Count; i++)
-        {
-            if (TryHit(colliders[i], ray, maxDistance, layerMask, out var candidate) && (!found || candidate.Distance < hit.Distance))
-            {
-                hit = candidate;
-                found = true;
-            }
-        }
+        RaycastAll(ray, maxDistance, layerMask, s_Hits);
+        hit = s_Hits.Count > 0 ? s_Hits[0] : default;
+        bool found = s_Hits.Count > 0;
+        s_Hits.Clear();
         return found;
     }
 
     /// <summary>Every hit within a distance on the given layers, nearest first (ties keep the colliders' enable order).</summary>
     public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
     {
-        var hits = new List<RaycastHit>();
-        RaycastAll(ray, hits, maxDistance, layerMask);
-        return hits.ToArray();
+        RaycastAll(ray, maxDistance, layerMask, s_Hits);
+        var hits = s_Hits.ToArray();
+        s_Hits.Clear();
+        return hits;
     }
 
-    /// <summary>
-    /// Every hit within a distance on the given layers into <paramref name="results"/> (emptied first), nearest first,
-    /// ties in the colliders' enable order; nothing is allocated once the list has room, so a caster can run every frame.
-    /// </summary>
-    public static void RaycastAll(Ray ray, List<RaycastHit> results, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    /// <summary>Every hit into <paramref name="results"/> (cleared first), nearest first; nothing is allocated once the lists have grown.</summary>
+    public static void RaycastAll(Ray ray, float maxDistance, int layerMask, List<RaycastHit> results)
     {
         results.Clear();
-        var colliders = Collider.AllEnabled;
-        for (int i = 0; i < colliders.Count; i++)
+        // A copy: a collider's test may enable or disable colliders.
+        s_Colliders.Clear();
+        s_Colliders.AddRange(Collider.AllEnabled);
+        foreach (var collider in s_Colliders)
         {
-            if (!TryHit(colliders[i], ray, maxDistance, layerMask, out var hit))
+            if (collider.IsDestroyed || !LayerMask.Contains(layerMask, collider.SceneObject.Layer))
                 continue;
-            int at = results.Count;
-            while (at > 0 && results[at - 1].Distance > hit.Distance)
-                at--;
-            results.Insert(at, hit);
+            if (collider.Raycast(ray, maxDistance, out var hit))
+                Insert(results, hit);
         }
+        s_Colliders.Clear();
     }
 
-    private static bool TryHit(Collider collider, Ray ray, float maxDistance, int layerMask, out RaycastHit hit)
+    /// <summary>Keeps the hits ordered by distance, a new hit after the ones as near as it.</summary>
+    private static void Insert(List<RaycastHit> results, RaycastHit hit)
     {
-        hit = default;
-        return !collider.IsDestroyed && LayerMask.Contains(layerMask, collider.SceneObject.Layer) && collider.Raycast(ray, maxDistance, out hit);
+        int index = results.Count;
+        while (index > 0 && results[index - 1].Distance > hit.Distance)
+            index--;
+        results.Insert(index, hit);
     }
 }

@@ -22,7 +22,7 @@ public sealed class PhysicsRaycaster : BaseRaycaster
             return;
         var ray = camera.ScreenPointToRay(eventData.Position);
         float distance = camera.FarClipPlane - camera.NearClipPlane;
-        Physics.RaycastAll(ray, m_Hits, distance, camera.CullingMask & EventMask);
+        Physics.RaycastAll(ray, distance, camera.CullingMask & EventMask, m_Hits);
         var hits = m_Hits;
         int count = MaxRayIntersections > 0 ? Math.Min(MaxRayIntersections, hits.Count) : hits.Count;
         for (int i = 0; i < count; i++)

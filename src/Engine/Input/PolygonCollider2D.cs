@@ -7,7 +7,7 @@ namespace Engine;
 /// it crosses that plane inside the outlines (even-odd over all paths, so an inner path cuts a hole), from
 /// either side.
 /// </summary>
-public sealed class PolygonCollider2D : Collider
+public sealed class PolygonCollider2D : Collider2D
 {
     [SerializeField] private Vector2 m_Offset;
     [SerializeField] private List<Vector2[]> m_Paths = new() { new[] { new Vector2(-0.5f, -0.5f), new Vector2(0.5f, -0.5f), new Vector2(0.5f, 0.5f), new Vector2(-0.5f, 0.5f) } };
@@ -67,20 +67,7 @@ public sealed class PolygonCollider2D : Collider
         }
     }
 
-    public override bool Raycast(Ray ray, float maxDistance, out RaycastHit hit)
-    {
-        hit = default;
-        if (!ToLocal(ray, out var origin, out var direction) || MathF.Abs(direction.Z) < 1e-12f)
-            return false;
-        float t = -origin.Z / direction.Z;
-        if (t < 0f)
-            return false;
-        var local = origin + direction * t;
-        if (!Contains(new Vector2(local.X, local.Y) - m_Offset))
-            return false;
-        hit = Hit(ray, local, new Vector3(0, 0, origin.Z <= 0 ? -1 : 1));
-        return hit.Distance <= maxDistance;
-    }
+    protected override bool ContainsLocal(Vector2 point) => Contains(point - m_Offset);
 
     /// <summary>Whether a point of the local plane (without the offset) lies inside the outlines, by the even-odd rule.</summary>
     public bool Contains(Vector2 point)

@@ -25,6 +25,7 @@ public struct Color : IEquatable<Color>
     public static Color Red => new(1, 0, 0, 1);
     public static Color Green => new(0, 1, 0, 1);
     public static Color Blue => new(0, 0, 1, 1);
+    public static Color Cyan => new(0, 1, 1, 1);
     public static Color Yellow => new(1, 0.92156863f, 0.015686275f, 1);
     public static Color Gray => new(0.5f, 0.5f, 0.5f, 1);
 

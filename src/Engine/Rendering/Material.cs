@@ -88,6 +88,15 @@ public sealed class Material : EngineObject, IInstantiable
     public IReadOnlyDictionary<string, Color> Colors => m_Colors;
     public IReadOnlyDictionary<string, Texture?> Textures => m_Textures;
 
+    // The tables themselves, for devices that walk them every draw (their struct enumerators allocate nothing).
+    internal Dictionary<string, float> FloatTable => m_Floats;
+    internal Dictionary<string, Vector4> VectorTable => m_Vectors;
+    internal Dictionary<string, Color> ColorTable => m_Colors;
+    internal Dictionary<string, Texture?> TextureTable => m_Textures;
+
+    /// <summary>Whether a texture other than the main one is set (devices bind those to further units).</summary>
+    public bool HasExtraTextures => m_Textures.Count > (m_Textures.ContainsKey(MainTextureProperty) ? 1 : 0);
+
     /// <summary>Moves whenever a property changes, so batches built from this material can be checked.</summary>
     public int Version { get; private set; }
 

@@ -157,11 +157,26 @@ public sealed class Mesh : EngineObject, IInstantiable
                     i < m_Uv.Length ? m_Uv[i] : Vector2.Zero);
             }
             m_DrawVertices = vertices;
-            m_DrawIndices = m_Triangles.Where(t => t < vertices.Length).ToArray();
-            if (m_DrawIndices.Length != m_Triangles.Length)
-                m_DrawIndices = m_DrawIndices[..(m_DrawIndices.Length - m_DrawIndices.Length % 3)];
+            m_DrawIndices = InRange(m_Triangles, vertices.Length);
         }
         return (m_DrawVertices, m_DrawIndices);
+    }
+
+    /// <summary>The triangles whose three indices all name a vertex (vertices set after the triangles may have left some out).</summary>
+    private static int[] InRange(int[] triangles, int vertexCount)
+    {
+        bool all = true;
+        foreach (int index in triangles)
+            all &= (uint)index < (uint)vertexCount;
+        if (all)
+            return triangles;
+        var kept = new List<int>(triangles.Length);
+        for (int i = 0; i + 2 < triangles.Length; i += 3)
+        {
+            if ((uint)triangles[i] < (uint)vertexCount && (uint)triangles[i + 1] < (uint)vertexCount && (uint)triangles[i + 2] < (uint)vertexCount)
+                kept.AddRange(new[] { triangles[i], triangles[i + 1], triangles[i + 2] });
+        }
+        return kept.ToArray();
     }
 
     public EngineObject CreateCopy()

@@ -21,6 +21,7 @@ internal static class RenderPipeline
         {
             RenderTexture.CollectIdle(Time.FrameCount);
             CanvasRenderPass.Prune();
+            WorldRenderPass.Prune();
             DebugLines.EndFrame();
         };
     }
@@ -30,6 +31,7 @@ internal static class RenderPipeline
         RenderTexture.ResetPool();
         Graphics.Reset();
         Renderer.ResetRegistry();
+        WorldRenderPass.Reset();
         CanvasRenderPass.Reset();
         LayerMask.ResetNames();
         DebugLines.Reset();

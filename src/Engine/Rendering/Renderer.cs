@@ -3,15 +3,13 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>
-/// Base of the world renderers. Cameras draw the enabled ones whose layer they see, sorted by render
-/// queue (opaque first), sorting layer, order in layer, then distance (transparent ones back to
-/// front); ties keep the order in which the renderers were enabled.
+/// Base of the world renderers. Cameras draw the enabled ones whose layer they see and whose box meets their
+/// view, sorted by render queue (opaque first), sorting layer, order in layer, then distance (transparent
+/// ones back to front); ties keep the order in which the renderers were enabled. Consecutive renderers of one
+/// material and texture are drawn as one batch.
 /// </summary>
 public abstract class Renderer : Behaviour
 {
-    private static readonly List<Renderer> s_Enabled = new();
-    private static int s_NextOrder;
-
     [SerializeField] private Material? m_Material;
     [SerializeField] private int m_SortingLayerId;
     [SerializeField] private int m_SortingOrder;
@@ -27,6 +25,7 @@ public abstract class Renderer : Behaviour
                 DestroyImmediate(m_Material);
             m_OwnsMaterial = false;
             m_Material = value;
+            WorldScene.SortingChanged();
         }
     }
 
@@ -39,6 +38,7 @@ public abstract class Renderer : Behaviour
             {
                 m_Material = new Material(m_Material ?? DefaultMaterial) { Name = (m_Material ?? DefaultMaterial).Name + " (Instance)" };
                 m_OwnsMaterial = true;
+                WorldScene.SortingChanged();
             }
             return m_Material!;
         }
@@ -48,29 +48,41 @@ public abstract class Renderer : Behaviour
     public int SortingLayerID
     {
         get => m_SortingLayerId;
-        set => m_SortingLayerId = SortingLayer.IsValid(value) ? value : 0;
+        set
+        {
+            m_SortingLayerId = SortingLayer.IsValid(value) ? value : 0;
+            WorldScene.SortingChanged();
+        }
     }
 
     public string SortingLayerName
     {
         get => SortingLayer.IDToName(m_SortingLayerId);
-        set => m_SortingLayerId = SortingLayer.NameToID(value);
+        set => SortingLayerID = SortingLayer.NameToID(value);
     }
 
     public int SortingOrder
     {
         get => m_SortingOrder;
-        set => m_SortingOrder = value;
+        set
+        {
+            m_SortingOrder = value;
+            WorldScene.SortingChanged();
+        }
     }
 
     /// <summary>The box around what the renderer draws, in world space.</summary>
     public Bounds Bounds => TryGetGeometry(out var vertices, out _, out _) && vertices.Length > 0
-        ? LocalBounds(vertices).Transformed(Transform.LocalToWorldMatrix)
+        ? RendererWorldData.LocalBounds(vertices).Transformed(Transform.LocalToWorldMatrix)
         : new Bounds(Transform.Position, Vector3.Zero);
 
-    internal int EnableOrder { get; private set; }
+    internal int EnableOrder { get; set; }
 
-    internal static IReadOnlyList<Renderer> AllEnabled => s_Enabled;
+    /// <summary>The renderer's geometry as cameras last read it, in world space.</summary>
+    internal RendererWorldData World { get; } = new();
+
+    /// <summary>Whether the scene must ask <see cref="GeometryChangedSinceLastRead"/> every frame (its source changes without telling it).</summary>
+    internal virtual bool PollsGeometry => false;
 
     /// <summary>The material the renderer draws with.</summary>
     internal Material DrawMaterial => m_Material is { IsDestroyed: false } material ? material : DefaultMaterial;
@@ -80,14 +92,20 @@ public abstract class Renderer : Behaviour
     /// <summary>The geometry in local space and the texture to draw it with; false when there is nothing to draw.</summary>
     internal abstract bool TryGetGeometry(out Vertex[] vertices, out int[] indices, out Texture? texture);
 
-    protected override void OnEnable()
+    /// <summary>For renderers that poll: whether the geometry changed since <see cref="GeometryRead"/>.</summary>
+    internal virtual bool GeometryChangedSinceLastRead() => false;
+
+    /// <summary>The cameras' copy of the geometry was just rebuilt.</summary>
+    internal virtual void GeometryRead()
     {
-        EnableOrder = s_NextOrder++;
-        if (!s_Enabled.Contains(this))
-            s_Enabled.Add(this);
     }
 
-    protected override void OnDisable() => s_Enabled.Remove(this);
+    /// <summary>What <see cref="TryGetGeometry"/> gives changed: cameras read it again before they next draw.</summary>
+    private protected void GeometryChanged() => WorldScene.MarkDirty(this);
+
+    protected override void OnEnable() => WorldScene.Add(this);
+
+    protected override void OnDisable() => WorldScene.Remove(this);
 
     protected override void OnDestroy()
     {
@@ -95,21 +113,5 @@ public abstract class Renderer : Behaviour
             DestroyImmediate(m_Material);
     }
 
-    internal static void ResetRegistry()
-    {
-        s_Enabled.Clear();
-        s_NextOrder = 0;
-    }
-
-    private static Bounds LocalBounds(Vertex[] vertices)
-    {
-        var min = vertices[0].Position;
-        var max = min;
-        foreach (var v in vertices)
-        {
-            min = Vector3.Min(min, v.Position);
-            max = Vector3.Max(max, v.Position);
-        }
-        return Bounds.FromMinMax(min, max);
-    }
+    internal static void ResetRegistry() => WorldScene.Reset();
 }

@@ -57,6 +57,8 @@ public sealed class Shader : EngineObject
 
     public IReadOnlyDictionary<string, Vector4> Defaults => m_Defaults;
 
+    internal Dictionary<string, Vector4> DefaultTable => m_Defaults;
+
     /// <summary>The shader of that name; the default UI shader, with an error logged, when there is none.</summary>
     public static Shader Find(string name)
     {

@@ -18,25 +18,41 @@ public sealed class SpriteRenderer : Renderer
     public Sprite? Sprite
     {
         get => m_Sprite;
-        set => m_Sprite = value;
+        set
+        {
+            m_Sprite = value;
+            GeometryChanged();
+        }
     }
 
     public Color Color
     {
         get => m_Color;
-        set => m_Color = value;
+        set
+        {
+            m_Color = value;
+            GeometryChanged();
+        }
     }
 
     public bool FlipX
     {
         get => m_FlipX;
-        set => m_FlipX = value;
+        set
+        {
+            m_FlipX = value;
+            GeometryChanged();
+        }
     }
 
     public bool FlipY
     {
         get => m_FlipY;
-        set => m_FlipY = value;
+        set
+        {
+            m_FlipY = value;
+            GeometryChanged();
+        }
     }
 
     /// <summary>Kept for content that sets it; sprite masks are not drawn by this engine, so it has no effect.</summary>

@@ -2,69 +2,50 @@ using System.Numerics;
 
 namespace Engine;
 
-/// <summary>Draws the world renderers one camera sees, in their sorted order.</summary>
+/// <summary>Draws the world renderers one camera sees, culled, sorted and batched by the camera's <see cref="WorldView"/>.</summary>
 internal static class WorldRenderPass
 {
-    private readonly record struct Item(Renderer Renderer, bool Opaque, int Layer, int Order, float Distance, int EnableOrder);
+    private static readonly Dictionary<Camera, WorldView> s_Views = new();
+    private static readonly List<Camera> s_Gone = new();
 
-    private static readonly List<Item> s_Items = new();
+    public static void Draw(Camera camera, IGraphicsDevice device, Matrix4x4 viewProjection) =>
+        ViewOf(camera).Draw(camera, device, viewProjection);
 
-    public static void Draw(Camera camera, IGraphicsDevice device, Matrix4x4 viewProjection)
-    {
-        CollectVisible(camera);
-        foreach (var item in s_Items)
-        {
-            var renderer = item.Renderer;
-            if (!renderer.TryGetGeometry(out var vertices, out var indices, out var texture))
-                continue;
-            var material = renderer.DrawMaterial;
-            var settings = new DrawSettings(material, renderer.Transform.LocalToWorldMatrix * viewProjection, texture ?? material.MainTexture);
-            for (int pass = 0; pass < material.PassCount; pass++)
-            {
-                settings.Pass = pass;
-                device.Draw(vertices, indices, settings);
-            }
-        }
-        s_Items.Clear();
-    }
-
-    /// <summary>The renderers the camera sees, sorted: opaque before transparent, then layer, order, distance, enable order.</summary>
+    /// <summary>The renderers the camera sees, in drawing order.</summary>
     internal static IReadOnlyList<Renderer> Sorted(Camera camera)
     {
-        CollectVisible(camera);
-        var result = s_Items.Select(i => i.Renderer).ToArray();
-        s_Items.Clear();
-        return result;
+        var view = ViewOf(camera);
+        view.Prepare(camera, camera.ViewProjectionMatrix);
+        return view.Sorted.ToArray();
     }
 
-    private static void CollectVisible(Camera camera)
+    internal static WorldView ViewOf(Camera camera)
     {
-        s_Items.Clear();
-        var eye = camera.Transform.Position;
-        var forward = camera.Transform.Forward;
-        foreach (var renderer in Renderer.AllEnabled)
+        if (!s_Views.TryGetValue(camera, out var view))
+            s_Views[camera] = view = new WorldView();
+        return view;
+    }
+
+    /// <summary>Drops the views of destroyed cameras (run at the end of each frame).</summary>
+    public static void Prune()
+    {
+        foreach (var camera in s_Views.Keys)
         {
-            if (renderer.IsDestroyed || !LayerMask.Contains(camera.CullingMask, renderer.SceneObject.Layer))
-                continue;
-            bool opaque = renderer.DrawMaterial.RenderQueue < 2500;
-            float distance = Vector3.Dot(renderer.Transform.Position - eye, forward);
-            s_Items.Add(new Item(renderer, opaque, SortingLayer.GetLayerValueFromID(renderer.SortingLayerID), renderer.SortingOrder, distance, renderer.EnableOrder));
+            if (camera.IsDestroyed)
+                s_Gone.Add(camera);
         }
-        s_Items.Sort(Compare);
+        foreach (var camera in s_Gone)
+        {
+            s_Views[camera].Dispose();
+            s_Views.Remove(camera);
+        }
+        s_Gone.Clear();
     }
 
-    private static int Compare(Item a, Item b)
+    internal static void Reset()
     {
-        if (a.Opaque != b.Opaque)
-            return a.Opaque ? -1 : 1;
-        int c = a.Layer.CompareTo(b.Layer);
-        if (c != 0)
-            return c;
-        c = a.Order.CompareTo(b.Order);
-        if (c != 0)
-            return c;
-        // Opaque front to back, transparent back to front.
-        c = a.Opaque ? a.Distance.CompareTo(b.Distance) : b.Distance.CompareTo(a.Distance);
-        return c != 0 ? c : a.EnableOrder.CompareTo(b.EnableOrder);
+        foreach (var view in s_Views.Values)
+            view.Dispose();
+        s_Views.Clear();
     }
 }

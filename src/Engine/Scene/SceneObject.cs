@@ -12,6 +12,7 @@ public sealed class SceneObject : EngineObject
     private readonly List<Component> m_Components = new();
     private bool m_ActiveSelf = true;
     private bool m_ActiveInHierarchy;
+    private int m_Layer;
     private Scene? m_Scene;
 
     /// <summary>Creates an active root object in the active scene.</summary>
@@ -55,7 +56,18 @@ public sealed class SceneObject : EngineObject
 
     public RectTransform? RectTransform => Transform as RectTransform;
 
-    public int Layer { get; set; }
+    /// <summary>The object layer cameras cull by and ray casts filter by.</summary>
+    public int Layer
+    {
+        get => m_Layer;
+        set
+        {
+            if (m_Layer == value)
+                return;
+            m_Layer = value;
+            WorldScene.SortingChanged();
+        }
+    }
 
     public string Tag { get; set; } = "Untagged";
 

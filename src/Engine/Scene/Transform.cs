@@ -24,6 +24,7 @@ public class Transform : Component, IEnumerable<Transform>
 
     private Transform? m_Parent;
     private readonly List<Transform> m_Children = new();
+    private List<Renderer>? m_WorldRenderers;
     private Matrix4x4 m_LocalToWorld = Matrix4x4.Identity;
     private bool m_WorldDirty = true;
 
@@ -319,9 +320,24 @@ public class Transform : Component, IEnumerable<Transform>
         HierarchyVersion++;
     }
 
+    /// <summary>A world renderer on this object, told when the world placement changes.</summary>
+    internal void AddWorldRenderer(Renderer renderer)
+    {
+        m_WorldRenderers ??= new List<Renderer>(1);
+        if (!m_WorldRenderers.Contains(renderer))
+            m_WorldRenderers.Add(renderer);
+    }
+
+    internal void RemoveWorldRenderer(Renderer renderer) => m_WorldRenderers?.Remove(renderer);
+
     internal void MarkWorldDirty()
     {
         HasChanged = true;
+        if (m_WorldRenderers != null)
+        {
+            foreach (var renderer in m_WorldRenderers)
+                WorldScene.MarkDirty(renderer);
+        }
         if (m_WorldDirty)
             return;
         m_WorldDirty = true;

@@ -149,13 +149,17 @@ public sealed class Canvas : Behaviour
     /// <summary>Applies scalers and screen layout to every enabled root canvas; step 4 of the frame runs it.</summary>
     public static void UpdateRootCanvases()
     {
-        foreach (var canvas in s_Enabled.ToArray())
+        // A copy: fitting may enable or disable canvases.
+        var canvases = ListPool<Canvas>.Rent();
+        canvases.AddRange(s_Enabled);
+        foreach (var canvas in canvases)
         {
             if (canvas.IsDestroyed || !canvas.IsRootCanvas)
                 continue;
             canvas.GetComponent<CanvasScaler>()?.Apply();
             canvas.FitScreen(Screen.Width, Screen.Height);
         }
+        ListPool<Canvas>.Return(canvases);
     }
 
     /// <summary>Sizes and places a root screen-space canvas for a screen of that size; world-space canvases are left alone.</summary>

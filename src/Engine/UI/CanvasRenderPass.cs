@@ -78,8 +78,10 @@ internal static class CanvasRenderPass
         var rootToWorld = root.LocalToWorldMatrix;
         var matrix = rootToWorld * projection;
         var geometry = batch.Geometry;
-        foreach (var b in batch.Batches)
+        var batches = batch.Batches;
+        for (int n = 0; n < batches.Count; n++)
         {
+            var b = batches[n];
             var settings = new DrawSettings(b.Material, matrix, b.Texture);
             if (b.Clip)
             {
@@ -130,8 +132,10 @@ internal static class CanvasRenderPass
     private static List<Canvas> SortedRoots(Camera? camera)
     {
         s_Roots.Clear();
-        foreach (var canvas in Canvas.AllCanvases)
+        var canvases = Canvas.AllCanvases;
+        for (int i = 0; i < canvases.Count; i++)
         {
+            var canvas = canvases[i];
             if (!canvas.IsDestroyed && canvas.IsActiveAndEnabled && canvas.IsSortingRoot
                 && (camera == null ? IsOverlay(canvas.RootCanvas) : SeenBy(canvas.RootCanvas, camera)))
                 s_Roots.Add(canvas);

@@ -16,6 +16,12 @@ public sealed class DevServerRunner : IDisposable
     /// <summary>The update store the packer writes beside the host's binaries.</summary>
     public static string UpdateStoreFolder => Path.Combine(AppContext.BaseDirectory, "updatestore");
 
+    /// <summary>The world data of the installed package (blocked cells and trees), which the server's world keeps clear.</summary>
+    public static string WorldDataFolder => Path.Combine(GameHost.PackageFolder, Kelvo.Map.WorldDataFile.ROOT);
+
+    /// <summary>The server's world settings: the package's world data, when it was packed.</summary>
+    public static WorldOptions WorldOptions => new() { DataFolder = Directory.Exists(WorldDataFolder) ? WorldDataFolder : null };
+
     public DevServerHost Server => m_Server;
 
     /// <summary>The portal's base URL ("http://127.0.0.1:PORT").</summary>
@@ -25,24 +31,44 @@ public sealed class DevServerRunner : IDisposable
     public const string DATA_FOLDER = "devserver";
 
     /// <summary>Starts the server; with <paramref name="dataFolder"/> its game state is kept there across runs.</summary>
-    public static DevServerRunner? Start(string? dataFolder = null)
+    public static DevServerRunner? Start(string? dataFolder = null) => Starting.Begin(dataFolder).Join();
+
+    /// <summary>
+    /// A server start under way on a worker, so that the window and the engine come up meanwhile (the start is a
+    /// good part of the game's own start-up); <see cref="Join"/> waits for it on the main thread.
+    /// </summary>
+    public sealed class Starting
     {
-        try
+        private readonly Task<DevServerHost> m_Start;
+
+        private Starting(Task<DevServerHost> start) => m_Start = start;
+
+        public static Starting Begin(string? dataFolder)
         {
             var options = new DevServerOptions
             {
                 DataFolder = dataFolder,
+                World = WorldOptions,
                 Portal = new PortalOptions { StorePath = Directory.Exists(UpdateStoreFolder) ? UpdateStoreFolder : null },
             };
-            var server = DevServerHost.StartAsync(options).GetAwaiter().GetResult();
-            var runner = new DevServerRunner(server);
-            Log.Info($"Development server on loopback: portal {runner.PortalUrl}, game port {server.PortOf(server.Game)}, chat port {server.PortOf(server.Chat)}");
-            return runner;
+            return new Starting(Task.Run(() => DevServerHost.StartAsync(options)));
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
+
+        /// <summary>The running server, or none (logged) when it could not start.</summary>
+        public DevServerRunner? Join()
         {
-            Log.Error("The development server could not start: " + e.Message);
-            return null;
+            try
+            {
+                var server = m_Start.GetAwaiter().GetResult();
+                var runner = new DevServerRunner(server);
+                Log.Info($"Development server on loopback: portal {runner.PortalUrl}, game port {server.PortOf(server.Game)}, chat port {server.PortOf(server.Chat)}");
+                return runner;
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
+            {
+                Log.Error("The development server could not start: " + e.Message);
+                return null;
+            }
         }
     }
 

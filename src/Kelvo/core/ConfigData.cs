@@ -28,6 +28,12 @@ public sealed class ConfigData
     public bool logEnable = true;
     public bool develop = true;
     public bool ombrel = true;
+    /// <summary>Seconds one call from the host into the scripts may run before it is stopped; 0 for no limit.</summary>
+    public double luaCallBudget = 5;
+    /// <summary>Seconds after which a running script call is warned about; 0 for never.</summary>
+    public double luaSlowCall = 0.1;
+    /// <summary>The most memory the scripts' Lua state may hold, in MiB; 0 for no cap.</summary>
+    public int luaHeapMiB = 512;
 
     /// <summary>Reads the configuration file; none (and an error line) when it is missing or damaged.</summary>
     public static ConfigData? Load(string path)

@@ -51,15 +51,22 @@ public sealed class LuaModule : ModuleSingleton<LuaModule>
     {
         if (m_LuaState != null)
             return;
+        var config = AppConfig.Instance?.configData ?? new ConfigData();
         m_Baseline = ScriptBaseline.Capture();
         m_LuaState = new LuaHost(new LuaHostOptions
         {
             ScriptReader = ScriptReader,
             EnableSockets = EnableSockets,
             Exports = LuaExports.All,
+            CallBudget = Seconds(config.luaCallBudget),
+            SlowCall = Seconds(config.luaSlowCall),
+            HeapCap = Math.Max(0, (long)config.luaHeapMiB) << 20,
         });
         Started = RunMain();
     }
+
+    private static TimeSpan Seconds(double seconds) =>
+        double.IsFinite(seconds) && seconds > 0 ? TimeSpan.FromSeconds(Math.Min(seconds, TimeSpan.MaxValue.TotalSeconds / 2)) : TimeSpan.Zero;
 
     private bool RunMain()
     {

@@ -176,9 +176,10 @@ public sealed class GameApiTests : IDisposable
     [InlineData("cg1", true)]
     public void OnlyAPlainVideoNameOpensTheVideoView(string name, bool opened)
     {
-        m_Scene.Run($"GameLuaHelper.OpenVideoView('{name}', function() end)");
+        var ended = m_Scene.Run($"local ended = false; GameLuaHelper.OpenVideoView('{name}', function() ended = true end); return ended")[0];
         var view = VersionManager.Instance.FindView<VideoView>();
         Assert.Equal(opened, view != null);
+        Assert.Equal(!opened, ended);
         Assert.Equal(!opened, m_Scene.Logs.Contains("refused the video name"));
         if (view != null)
             Assert.Equal((name, true, true), (view.FileName, view.IsPortrait, view.CanOrientation));

@@ -168,5 +168,5 @@ public class LuaHostTests
             make.Invoke<LuaTableRef>();
     }
 
-    private static int LuaNativeTop(TestLua lua) => KeraLua.Lua.FromIntPtr(lua.Host.State).GetTop();
+    private static int LuaNativeTop(TestLua lua) => LuaNative.lua_gettop(lua.Host.State);
 }

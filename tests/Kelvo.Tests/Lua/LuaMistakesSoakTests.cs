@@ -28,7 +28,8 @@ public class LuaMistakesSoakTests
     [InlineData("bad self", "Widget.Grow(nil, 1)")]
     public void AMillionBindingMistakes_LeaveTheProcessAliveWithFlatMemory(string kind, string mistake)
     {
-        using var lua = new TestLua(new[] { new LuaExport(typeof(ScriptHelper)), LuaExport.Of<Widget>() }) { KeepLines = false };
+        // One call makes all the mistakes, so it runs without a time budget.
+        using var lua = new TestLua(new[] { new LuaExport(typeof(ScriptHelper)), LuaExport.Of<Widget>() }, budget: TimeSpan.Zero, slowCall: TimeSpan.Zero) { KeepLines = false };
         using var loop = (LuaFunctionRef)lua.Host.DoString($"return function(n) for i = 1, n do {mistake} end end")![0]!;
         Soak(lua, kind, () => loop.Call(Warmup), () => loop.Call(Rounds));
     }

@@ -111,6 +111,28 @@ public sealed class LuaModuleTests : IDisposable
     }
 
     [Fact]
+    public void TheBuildsBudgetAndHeapCap_BoundTheFrameFunction_AndTheNextFrameRuns()
+    {
+        new AppConfig { configData = new ConfigData { luaCallBudget = 0.2, luaHeapMiB = 16 } }.Init();
+        var module = Start("""
+            function main()
+              KelvoLuaHelper.RegisterFunc(LuaEventDefine.UPDATE, function(dt)
+                frames = (frames or 0) + 1
+                if frames == 1 then while true do end end
+                if frames == 2 then local t = {} while true do t[#t + 1] = string.rep('x', 1 << 20) end end
+              end)
+            end
+            """);
+        Assert.Equal(16L << 20, module.State!.HeapCap);
+        module.Update(0.1f);
+        Assert.Contains(Errors, e => e.Contains("script ran too long"));
+        module.Update(0.1f);
+        Assert.Contains(Errors, e => e.Contains("script ran out of memory"));
+        module.Update(0.1f);
+        Assert.Equal(3L, Eval(module, "return frames"));
+    }
+
+    [Fact]
     public void AFrameBeforeAnyRegistration_CallsNothing()
     {
         var module = Start("function main() end");

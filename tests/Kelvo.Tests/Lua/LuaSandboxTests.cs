@@ -61,6 +61,14 @@ public class LuaSandboxTests
         Assert.Equal(0, readerCalls);
     }
 
+    [Fact]
+    public void ScriptNames_LongerThanTheFileNameCap_AreRefused()
+    {
+        Assert.True(LuaHost.IsAllowedScriptName("game/" + new string('a', Engine.FileNames.MaxLength - 5)));
+        Assert.False(LuaHost.IsAllowedScriptName("game/" + new string('a', Engine.FileNames.MaxLength - 4)));
+        Assert.False(LuaHost.IsAllowedScriptName(new string('a', 5000)));
+    }
+
     [Theory]
     [InlineData("../main")]
     [InlineData("game/../../etc/passwd")]

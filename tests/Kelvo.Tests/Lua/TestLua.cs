@@ -9,14 +9,22 @@ internal sealed class TestLua : IDisposable
 {
     private readonly object m_Lock = new();
 
-    public TestLua(IEnumerable<LuaExport>? exports = null, bool sockets = true, Func<string, byte[]?>? reader = null)
+    /// <param name="budget">the time budget of one call (the host's default when null; zero for none)</param>
+    /// <param name="slowCall">when a running call is warned about (the host's default when null; zero for never)</param>
+    /// <param name="heapCap">the heap cap in bytes (the host's default when null; zero for none)</param>
+    public TestLua(IEnumerable<LuaExport>? exports = null, bool sockets = true, Func<string, byte[]?>? reader = null,
+        TimeSpan? budget = null, TimeSpan? slowCall = null, long? heapCap = null)
     {
+        var defaults = new LuaHostOptions();
         Host = new LuaHost(new LuaHostOptions
         {
             ScriptReader = reader ?? (name => Scripts.TryGetValue(name, out var code) ? Encoding.UTF8.GetBytes(code) : null),
             EnableSockets = sockets,
             Exports = exports?.ToList() ?? new List<LuaExport>(),
             Log = Write,
+            CallBudget = budget ?? defaults.CallBudget,
+            SlowCall = slowCall ?? defaults.SlowCall,
+            HeapCap = heapCap ?? defaults.HeapCap,
         });
     }
 

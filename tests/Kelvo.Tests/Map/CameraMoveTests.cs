@@ -180,4 +180,43 @@ public sealed class CameraMoveTests
         Assert.Null(MapCameraMove.PinchDistance(float.MaxValue, float.MaxValue, -float.MaxValue, 0.2f, 1));
         Assert.Equal(-30f + 200f * 0.2f / 540f * 100f, MapCameraMove.PinchDistance(-30f, 300f, 100f, 0.2f, 540));
     }
+
+    [Fact]
+    public void TheGestureCamerasAndTapListenerAllocateNothingWhileAFingerDrags()
+    {
+        // The engine's own touch handling is measured alone first; the map's components must add nothing to it.
+        long Allocated(bool withMap)
+        {
+            using var scene = new MapTestScene();
+            scene.UIPanel(new Rect(0, 0, 540, 100));
+            var camera = scene.GroundCamera(-30f);
+            camera.SceneObject.AddComponent<PhysicsRaycaster>();
+            var ground = new SceneObject("Ground");
+            ground.AddComponent<PlaneCollider>();
+            if (withMap)
+            {
+                var gesture = new SceneObject("Gesture").AddComponent<GestureOperation>();
+                camera.SceneObject.AddComponent<WorldCameraMove>().BindOperation(gesture, -60f, -20f, 5f);
+                ground.AddComponent<WorldClickListener>().AddClick((_, _) => { }, 20f);
+            }
+            var touch = new Touch[1];
+            void Drag(int frames)
+            {
+                for (int i = 0; i < frames; i++)
+                {
+                    touch[0] = new Touch(0, new Vector2(270, 500 + (i % 2) * 10), new Vector2(0, i % 2 == 0 ? -10 : 10), TouchPhase.Moved);
+                    scene.Input.SetTouches(touch);
+                    scene.Step();
+                }
+            }
+            scene.Fingers(new Vector2(270, 500));
+            Drag(60);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Drag(300);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        long engine = Allocated(withMap: false);
+        Assert.Equal(engine, Allocated(withMap: true));
+    }
 }

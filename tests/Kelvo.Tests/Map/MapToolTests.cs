@@ -94,15 +94,14 @@ public sealed class MapToolTests : IDisposable
     }
 
     [Fact]
-    public void MissingRelationsAreNamedWhileEditingAndTrimmedAway()
+    public void MissingRelationsAreNamedOnceWhileEditingAndTrimmedAway()
     {
         var (editor, flags) = Routes(("a", 0, 0), ("b", 1, 0));
         flags[0].m_relation.Add(null);
         flags[0].m_relation.Add(flags[1]);
-        m_Engine.Step();
-        Assert.True(m_Engine.Logs.Contains("a" + CityAreaRouteEditor.LOG_CHECK_RELATION, LogType.Error));
-        Assert.Equal(1, editor.LineCount);
-        Assert.Equal(16 / 4, editor.GetComponent<MeshFilter>()!.SharedMesh!.VertexCount);
+        m_Engine.RunFrames(3);
+        Assert.Single(m_Engine.Logs.Messages(LogType.Error), m => m.EndsWith("a" + CityAreaRouteEditor.LOG_CHECK_RELATION, StringComparison.Ordinal));
+        Assert.Equal((new Vector3(0, 0, 0), new Vector3(1, 0, 0)), Assert.Single(editor.RelationLines()));
 
         editor.TrimRelations();
         Assert.Equal(new AreaRouteFlag?[] { flags[1] }, flags[0].m_relation);
@@ -119,10 +118,9 @@ public sealed class MapToolTests : IDisposable
             point.Transform.SetParent(net.Transform, false);
             point.Transform.LocalPosition = new Vector3(x, y, 0);
         }
-        Assert.Equal(3, net.CollectLines().Count);
-        m_Engine.Step();
-        Assert.Equal(3, net.LineCount);
-        Assert.All(net.GetComponent<MeshFilter>()!.SharedMesh!.Colors32, c => Assert.Equal(new Color32(0, 255, 255, 255), c));
+        var lines = net.CollectLines();
+        Assert.Equal(3, lines.Count);
+        Assert.DoesNotContain(lines, l => l.From.X == 3f || l.To.X == 3f);
     }
 
     public static TheoryData<string, Vector2[], int, bool> Polygons => new()

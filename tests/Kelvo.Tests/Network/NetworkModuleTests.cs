@@ -149,7 +149,7 @@ public sealed class NetworkModuleTests : IClassFixture<DevServerFixture>, IDispo
     }
 
     /// <summary>The chat ticket of a game login of <paramref name="name"/>.</summary>
-    private string Ticket(string name) => m_Server.Data.World.Login(name, out _).ChatTicket;
+    private string Ticket(string name) => m_Server.Data.World.Login(name, null, out _).ChatTicket;
 
     private void SendChat(int command, IMessage body) =>
         Run($"NetworkLuaHelper.GameChatSend({command}, (('{Convert.ToHexString(body.ToByteArray())}'):gsub('..', function(x) return string.char(tonumber(x, 16)) end)))");

@@ -159,6 +159,22 @@ public sealed class HotUpdateTests : IClassFixture<PortalFixture>, IDisposable
     }
 
     [Fact]
+    public async Task AFreshInstall_TakesItsFilesFromTheUpdateUrl_APlainStaticServerWithRanges()
+    {
+        await using var files = await StaticFileServer.StartAsync(m_Server.StorePath);
+        m_Server.Portal.UpdateUrl = files.Url + "/";
+        var large = m_Server.Bundles[PortalFixture.LARGE_BUNDLE];
+        m_Client.Start(beforeLaunch: () => LeaveTemporary(PortalFixture.LARGE_BUNDLE, large[..1000], UpdateStoreWriter.ContentCode(large)));
+        m_Client.RunToHandOver();
+        AssertEverythingInstalled();
+        Assert.Equal("updated 1.0.1", m_Client.ScriptMarker());
+        Assert.Empty(m_Server.FileRequests);
+        Assert.Equal(m_Server.FileCount, files.Requests.Count);
+        Assert.Contains(("/bundle/" + PortalFixture.LARGE_BUNDLE, "bytes=1000-"), files.Requests);
+        Assert.Contains(("/" + KelvoConfig.LUA_PACKAGE + "/main", ""), files.Requests);
+    }
+
+    [Fact]
     public void TemporaryFilesAreResumedOnlyForTheirOwnVersion()
     {
         var whole = m_Server.Bundles["bundle_001.ab"];

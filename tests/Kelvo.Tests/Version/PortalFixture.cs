@@ -61,6 +61,7 @@ public sealed class PortalFixture : IDisposable
     {
         Portal.Faults.ResetAll();
         Portal.MinimumVersion = string.Empty;
+        Portal.UpdateUrl = string.Empty;
         Portal.LoadStore(StorePath);
         Portal.ClearRequests();
     }

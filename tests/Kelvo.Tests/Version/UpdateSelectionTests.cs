@@ -30,14 +30,18 @@ public sealed class UpdateSelectionTests : IDisposable
     [Fact]
     public void OnlyPlainNamesWithACodeAndALengthAreSelected()
     {
+        string longest = new('n', Engine.FileNames.MaxLength);
         var update = Select(Environment($$$"""
             {"ok.ab":{"c":"{{{CODE_A}}}","l":1},"../up":{"c":"X","l":1},"a/b":{"c":"X","l":1},"a\\b":{"c":"X","l":1},
              "..":{"c":"X","l":1},"x.download":{"c":"X","l":1},"file_list.txt":{"c":"X","l":1},"sp ace":{"c":"X","l":1},
-             "nocode":{"l":1},"badlength":{"c":"X","l":-1},"textlength":{"c":"X","l":"1"}}
+             "nocode":{"l":1},"badlength":{"c":"X","l":-1},"textlength":{"c":"X","l":"1"},
+             "{{{longest}}}":{"c":"X","l":4},"{{{new string('m', 300)}}}":{"c":"X","l":1},"{{{new string('k', 5000)}}}":{"c":"X","l":1}}
             """, $$$"""{"main":{"c":"{{{CODE_B}}}","l":2}}"""));
-        Assert.Equal(new[] { (UpdateResource.FolderType.Bundle, "ok.ab"), (UpdateResource.FolderType.Script, "main") },
+        Assert.Equal(new[] { (UpdateResource.FolderType.Bundle, "ok.ab"), (UpdateResource.FolderType.Bundle, longest), (UpdateResource.FolderType.Script, "main") },
             update.DownloadList.Select(i => (i.fType, i.name!)));
-        Assert.Equal((2, 3L), (update.AllCount, update.DownloadAllSize));
+        Assert.Equal((3, 7L), (update.AllCount, update.DownloadAllSize));
+        Assert.Contains(m_Scope.Logs.Messages(Engine.LogType.Error), m => m.Contains("... (300 characters)': not a plain file name of at most 128 characters"));
+        Assert.Contains(m_Scope.Logs.Messages(Engine.LogType.Error), m => m.Contains("... (5000 characters)'") && m.Length < 400);
         Assert.Equal("http://127.0.0.1:9/res/bundle/ok.ab", update.UrlOf(UpdateResource.FolderType.Bundle, "ok.ab"));
         Assert.Equal($"http://127.0.0.1:9/res/{KelvoConfig.LUA_PACKAGE}/main", update.UrlOf(UpdateResource.FolderType.Script, "main"));
     }

@@ -5,25 +5,33 @@ using Microsoft.Extensions.Logging;
 namespace DevServer;
 
 /// <summary>
-/// Every player's city, and the rules applied to it: log in (a new name creates a player), collect
+/// Every player's city, and the rules applied to it: log in (a new name creates a player bound to a
+/// secret, which later logins of the name must present; a name that looks like a taken one is
+/// taken), collect
 /// what the buildings produced, start an upgrade, and finish it when its time comes, on a timer of
 /// the server's clock. Only the server's clock and the rules decide amounts and times; a request
 /// names nothing but a building. One lock guards everything; events are raised outside it.
 /// </summary>
-public sealed class GameWorld : IDisposable
+public sealed partial class GameWorld : IDisposable
 {
+    /// <summary>Places in a page of the ranking when the request names no count, and the most it may name.</summary>
+    public const int RANKING_PAGE = 50;
+    public const int RANKING_MAX_PAGE = 100;
+
     private readonly object m_Lock = new();
     private readonly Dictionary<string, Player> m_Players = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> m_KeyOfSkeleton = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> m_Tickets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ITimer> m_Timers = new(StringComparer.Ordinal);
     private readonly TimeProvider m_Clock;
     private readonly ILogger m_Logger;
     private bool m_Disposed;
 
-    public GameWorld(TimeProvider clock, ILogger logger)
+    public GameWorld(TimeProvider clock, ILogger logger, WorldGrid? grid = null, WorldOptions? worldOptions = null)
     {
         m_Clock = clock;
         m_Logger = logger;
+        m_Map = new WorldMap(grid ?? new WorldGrid(), worldOptions ?? new WorldOptions(), m_Players);
     }
 
     /// <summary>A building finished its upgrade: the player's key and the push for its session (raised on a timer's or a request's thread).</summary>
@@ -67,6 +75,7 @@ public sealed class GameWorld : IDisposable
                     continue;
                 }
                 m_Players[player!.Key] = player;
+                m_KeyOfSkeleton.TryAdd(NameSkeleton.Of(player.Name), player.Key);
                 if (player.Upgrading != null)
                     Schedule(player, player.Upgrading);
             }
@@ -80,8 +89,11 @@ public sealed class GameWorld : IDisposable
             return m_Players.Values.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => p.Save()).ToList();
     }
 
-    /// <summary>Logs <paramref name="name"/> in, creating the player on first use; <paramref name="key"/> is the player's key on success.</summary>
-    public LoginReply Login(string? name, out string? key)
+    /// <summary>
+    /// Logs <paramref name="name"/> in with the player's secret <paramref name="token"/>, creating the
+    /// player (and its secret, in the reply) on first use; <paramref name="key"/> is the player's key on success.
+    /// </summary>
+    public LoginReply Login(string? name, string? token, out string? key)
     {
         key = null;
         string? normalized = PlayerNames.Normalize(name);
@@ -91,16 +103,32 @@ public sealed class GameWorld : IDisposable
         var pushes = new List<(string, UpgradeDone)>();
         LoginReply reply;
         bool created = false;
+        string? secret = null;
         lock (m_Lock)
         {
             string wanted = PlayerNames.KeyOf(normalized);
             if (!m_Players.TryGetValue(wanted, out var player))
             {
-                if (m_Players.Count >= GameRules.MAX_PLAYERS)
-                    return new LoginReply { Result = Result.ServerFull, ServerTime = now };
+                var refused = RefuseNewName(normalized);
+                if (refused != Result.Ok)
+                    return new LoginReply { Result = refused, ServerTime = now };
+                secret = PlayerTokens.New();
                 player = Player.CreateNew(normalized, now);
+                player.TokenHash = PlayerTokens.HashOf(secret);
                 m_Players[wanted] = player;
+                m_KeyOfSkeleton[NameSkeleton.Of(normalized)] = wanted;
                 created = true;
+            }
+            else if (player.TokenHash == null)
+            {
+                secret = PlayerTokens.New();
+                player.TokenHash = PlayerTokens.HashOf(secret);
+                m_Logger.LogInformation("player '{Name}', saved before secrets, is now bound to the secret of this login", player.Name);
+            }
+            else if (!PlayerTokens.Matches(player.TokenHash, token))
+            {
+                m_Logger.LogWarning("login of '{Name}' refused: {Reason}", player.Name, string.IsNullOrEmpty(token) ? "no secret" : "a wrong secret");
+                return new LoginReply { Result = Result.NameTaken, ServerTime = now };
             }
             if (player.Ticket != null)
                 m_Tickets.Remove(player.Ticket);
@@ -108,10 +136,23 @@ public sealed class GameWorld : IDisposable
             m_Tickets[player.Ticket] = player.Key;
             Advance(player, now, pushes);
             key = player.Key;
-            reply = new LoginReply { Result = Result.Ok, Player = player.ToMessage(), ChatTicket = player.Ticket, ServerTime = now, Created = created };
+            reply = new LoginReply { Result = Result.Ok, Player = player.ToMessage(), ChatTicket = player.Ticket, ServerTime = now, Created = created, Token = secret ?? string.Empty };
         }
-        Raise(pushes, created);
+        Raise(pushes, secret != null);
         return reply;
+    }
+
+    /// <summary>Why a name that is not taken cannot make a player (<see cref="Result.Ok"/> when it can). Under the lock.</summary>
+    private Result RefuseNewName(string normalized)
+    {
+        if (!NameScripts.IsOneScript(normalized))
+            return Result.BadName;
+        if (m_KeyOfSkeleton.TryGetValue(NameSkeleton.Of(normalized), out string? lookalike))
+        {
+            m_Logger.LogWarning("new name '{Name}' refused: it looks like the taken '{Taken}'", normalized, m_Players[lookalike].Name);
+            return Result.NameTaken;
+        }
+        return m_Players.Count >= GameRules.MAX_PLAYERS ? Result.ServerFull : Result.Ok;
     }
 
     /// <summary>The display name of the player a chat ticket was given to, or null.</summary>
@@ -168,6 +209,31 @@ public sealed class GameWorld : IDisposable
             };
         }
         Raise(pushes, gainedAny);
+        return reply;
+    }
+
+    /// <summary>
+    /// A page of every player's place by power, strongest first (equal power: by name), from place
+    /// <paramref name="offset"/> on, with the asking player's own place.
+    /// </summary>
+    public RankingReply Ranking(string key, int offset, int count)
+    {
+        long now = Now;
+        if (offset < 0 || count < 0)
+            return new RankingReply { Result = Result.BadRequest, Offset = offset, ServerTime = now };
+        List<(string Key, RankingEntry Entry)> standings;
+        lock (m_Lock)
+        {
+            if (!m_Players.ContainsKey(key))
+                return new RankingReply { Result = Result.NotLoggedIn, Offset = offset, ServerTime = now };
+            standings = m_Players.Values.Select(p => (p.Key, new RankingEntry { Name = p.Name, Power = p.Power(), TownHallLevel = p.TownHallLevel })).ToList();
+        }
+        standings.Sort((a, b) => a.Entry.Power != b.Entry.Power ? b.Entry.Power.CompareTo(a.Entry.Power) : string.CompareOrdinal(a.Key, b.Key));
+        for (int i = 0; i < standings.Count; i++)
+            standings[i].Entry.Rank = i + 1;
+        var reply = new RankingReply { Result = Result.Ok, Offset = offset, Total = standings.Count, ServerTime = now };
+        reply.Entries.AddRange(standings.Skip(offset).Take(count == 0 ? RANKING_PAGE : Math.Min(count, RANKING_MAX_PAGE)).Select(s => s.Entry));
+        reply.Mine = standings.Find(s => s.Key == key).Entry;
         return reply;
     }
 
@@ -304,6 +370,7 @@ public sealed class GameWorld : IDisposable
             foreach (var timer in m_Timers.Values)
                 timer.Dispose();
             m_Timers.Clear();
+            DisposeMarchTimers();
         }
     }
 }

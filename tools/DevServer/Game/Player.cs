@@ -35,6 +35,9 @@ internal sealed class Player
     /// <summary>The chat ticket of the latest login, or null.</summary>
     public string? Ticket { get; set; }
 
+    /// <summary>The SHA-256 of the player's secret (<see cref="PlayerTokens"/>); null for a player saved before secrets, whom the next login claims.</summary>
+    public string? TokenHash { get; set; }
+
     public static Player CreateNew(string name, long now)
     {
         var player = new Player(name) { AccruedUntil = now };
@@ -107,6 +110,7 @@ internal sealed class Player
         AccruedUntil = AccruedUntil,
         Buildings = Buildings.Select(b => b.Save()).ToList(),
         Army = new Dictionary<string, int>(Army),
+        TokenHash = TokenHash,
     };
 
     /// <summary>A saved player, checked: null (with the reason) when anything in it could not have been made by the world.</summary>
@@ -120,6 +124,7 @@ internal sealed class Player
             Resources = (long[])saved.Resources.Clone(),
             UncollectedMilli = (long[])saved.UncollectedMilli.Clone(),
             AccruedUntil = saved.AccruedUntil,
+            TokenHash = string.IsNullOrEmpty(saved.TokenHash) ? null : saved.TokenHash,
         };
         var plots = PlotsOf(saved.Buildings);
         foreach (var b in saved.Buildings.OrderBy(b => b.Id))
@@ -152,6 +157,8 @@ internal sealed class Player
     {
         if (saved.Name == null || PlayerNames.Normalize(saved.Name) != saved.Name)
             return "the name is not a valid player name";
+        if (!string.IsNullOrEmpty(saved.TokenHash) && !PlayerTokens.IsHash(saved.TokenHash))
+            return "the token hash is not a SHA-256";
         if (saved.Resources is not { Length: GameRules.RESOURCE_KINDS } || saved.Resources.Any(r => r < 0))
             return "the resources are not four counts of zero or more";
         if (saved.UncollectedMilli is not { Length: GameRules.RESOURCE_KINDS } || saved.UncollectedMilli.Any(r => r < 0))

@@ -16,6 +16,14 @@ public sealed class DevServerOptions
     public int MaxBodyLength { get; init; } = FrameDecoder.DEFAULT_MAX_BODY_LENGTH;
 
     /// <summary>
+    /// Open connections each socket server takes at most; the next handshake is refused (503) until one
+    /// ends. With <see cref="MaxBodyLength"/> it bounds what the clients of a server can make it hold.
+    /// </summary>
+    public int MaxConnections { get; init; } = DEFAULT_MAX_CONNECTIONS;
+
+    public const int DEFAULT_MAX_CONNECTIONS = 256;
+
+    /// <summary>
     /// The server's data folder: the game's state is kept in "game_state.json" there, so a restart
     /// keeps the players and the chat. Absent: the state lives in memory only.
     /// </summary>
@@ -23,6 +31,9 @@ public sealed class DevServerOptions
 
     /// <summary>The clock of the game's rules and timers (tests drive their own).</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>Settings of the world map: its data folder and how fast marches go.</summary>
+    public WorldOptions World { get; init; } = new();
 
     /// <summary>Settings of the portal and update file server.</summary>
     public PortalOptions Portal { get; init; } = new();

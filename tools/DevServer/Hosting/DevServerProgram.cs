@@ -1,21 +1,25 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
 
 namespace DevServer;
 
 /// <summary>
 /// The standalone development server: starts the host on the given ports (with the game's state kept
-/// in the data folder when one is given), prints where it listens, and
-/// reads commands from its input until "quit" or the end of input: "faults" lists the fault switches,
-/// "fault NAME on|off" sets one ("fault portal.NAME on|off PATH" for one request path or a "prefix*"), "reset" turns them all off.
+/// in the data folder when one is given), prints where it listens, and reads commands from its input:
+/// "faults" lists the fault switches, "fault NAME on|off" sets one ("fault portal.NAME on|off PATH" for
+/// one request path or a "prefix*"), "reset" turns them all off. It serves until "quit", SIGINT or
+/// SIGTERM: the end of its input only ends the commands, so it runs in the background, under a
+/// service manager or in a container as well.
 /// </summary>
 public static class DevServerProgram
 {
-    private const string USAGE = "usage: DevServer [--game-port N] [--chat-port N] [--portal-port N] [--store DIR] [--min-version V] [--data DIR] [--verbose]   (ports default to 0: any free port; without --data the game's state lives in memory)";
+    private const string USAGE = "usage: DevServer [--game-port N] [--chat-port N] [--portal-port N] [--store DIR] [--min-version V] [--update-url URL] [--max-connections N] [--data DIR] [--world DIR] [--verbose]   (ports default to 0: any free port; without --data the game's state lives in memory; --world: the package's world_data folder, whose blocked cells the world keeps clear)";
 
-    public static async Task<int> RunAsync(string[] args, TextReader input, TextWriter output)
+    /// <summary>Runs the server; <paramref name="stop"/> ends it as SIGINT and SIGTERM do.</summary>
+    public static async Task<int> RunAsync(string[] args, TextReader input, TextWriter output, CancellationToken stop = default)
     {
-        if (!TryParse(args, out int gamePort, out int chatPort, out PortalOptions portal, out string? dataFolder, out bool verbose, out string? error))
+        if (!TryParse(args, out var options, out bool verbose, out string? error))
         {
             output.WriteLine(error);
             output.WriteLine(USAGE);
@@ -24,33 +28,69 @@ public static class DevServerProgram
         using var logging = LoggerFactory.Create(builder => builder
             .AddSimpleConsole(console => console.SingleLine = true)
             .SetMinimumLevel(verbose ? LogLevel.Debug : LogLevel.Information));
-        await using var host = await DevServerHost.StartAsync(new DevServerOptions { GamePort = gamePort, ChatPort = chatPort, Portal = portal, DataFolder = dataFolder, LoggerFactory = logging });
+        await using var host = await DevServerHost.StartAsync(new DevServerOptions
+        {
+            GamePort = options.GamePort,
+            ChatPort = options.ChatPort,
+            MaxConnections = options.MaxConnections,
+            Portal = options.Portal,
+            DataFolder = options.DataFolder,
+            World = options.World,
+            LoggerFactory = logging,
+        });
         output.WriteLine($"game {DevServerHost.SOCKET_HOST}:{host.Game.Port}");
         output.WriteLine($"chat {DevServerHost.SOCKET_HOST}:{host.Chat.Port}");
         output.WriteLine($"portal http://127.0.0.1:{host.PortOf(host.Portal)}");
         output.WriteLine(host.Data.StateFile is { } file ? $"state {file}" : "state in memory");
         output.WriteLine("commands: faults | fault NAME on|off | reset | quit");
 
-        using var interrupted = new CancellationTokenSource();
-        ConsoleCancelEventHandler onInterrupt = (_, e) =>
-        {
-            e.Cancel = true;
-            interrupted.Cancel();
-        };
-        Console.CancelKeyPress += onInterrupt;
+        using var stopping = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, signal => Stop(signal, stopping));
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, signal => Stop(signal, stopping));
+        // The commands are read on their own task: a read blocked on a terminal must not keep the server from stopping.
+        _ = Task.Run(() => ReadCommandsAsync(host, input, output, stopping));
         try
         {
-            while (await ReadLineAsync(input, interrupted.Token) is { } line)
-            {
-                if (!Execute(host, line.Trim(), output))
-                    break;
-            }
+            await Task.Delay(Timeout.Infinite, stopping.Token);
         }
-        finally
+        catch (OperationCanceledException)
         {
-            Console.CancelKeyPress -= onInterrupt;
+            // Asked to stop: the host is disposed on the way out.
         }
         return 0;
+    }
+
+    private static void Stop(PosixSignalContext signal, CancellationTokenSource stopping)
+    {
+        signal.Cancel = true;
+        stopping.Cancel();
+    }
+
+    private static async Task ReadCommandsAsync(DevServerHost host, TextReader input, TextWriter output, CancellationTokenSource stopping)
+    {
+        var reader = new CommandReader(input);
+        try
+        {
+            while (await reader.ReadAsync(stopping.Token) is { } line)
+            {
+                if (line.TooLong)
+                    output.WriteLine($"refused a command line of more than {CommandReader.MAX_LINE} characters");
+                else if (!Execute(host, line.Text.Trim(), output))
+                {
+                    stopping.Cancel();
+                    return;
+                }
+            }
+            output.WriteLine("input ended: serving until quit, SIGINT or SIGTERM");
+        }
+        catch (OperationCanceledException)
+        {
+            // Stopping.
+        }
+        catch (IOException error)
+        {
+            output.WriteLine($"input failed ({error.Message}): serving until SIGINT or SIGTERM");
+        }
     }
 
     /// <summary>Runs one command; false for "quit".</summary>
@@ -96,29 +136,20 @@ public static class DevServerProgram
         }
     }
 
-    private static async Task<string?> ReadLineAsync(TextReader input, CancellationToken cancellation)
+    private static bool TryParse(string[] args, out DevServerOptions options, out bool verbose, out string? error)
     {
-        try
-        {
-            return await input.ReadLineAsync(cancellation);
-        }
-        catch (OperationCanceledException)
-        {
-            return null;
-        }
-    }
-
-    private static bool TryParse(string[] args, out int gamePort, out int chatPort, out PortalOptions portal, out string? dataFolder, out bool verbose, out string? error)
-    {
-        gamePort = 0;
-        chatPort = 0;
-        dataFolder = null;
+        int gamePort = 0;
+        int chatPort = 0;
+        int maxConnections = DevServerOptions.DEFAULT_MAX_CONNECTIONS;
+        string? dataFolder = null;
+        string? worldFolder = null;
         int portalPort = 0;
         string? store = null;
         string minimumVersion = string.Empty;
+        string updateUrl = string.Empty;
         verbose = false;
         error = null;
-        portal = new PortalOptions();
+        options = new DevServerOptions();
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -126,6 +157,7 @@ public static class DevServerProgram
                 case "--game-port" when i + 1 < args.Length && TryPort(args[++i], out gamePort):
                 case "--chat-port" when i + 1 < args.Length && TryPort(args[++i], out chatPort):
                 case "--portal-port" when i + 1 < args.Length && TryPort(args[++i], out portalPort):
+                case "--max-connections" when i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out maxConnections) && maxConnections > 0:
                     break;
                 case "--store" when i + 1 < args.Length:
                     store = args[++i];
@@ -133,8 +165,19 @@ public static class DevServerProgram
                 case "--min-version" when i + 1 < args.Length:
                     minimumVersion = args[++i];
                     break;
+                case "--update-url" when i + 1 < args.Length:
+                    if (!IsWebAddress(args[++i]))
+                    {
+                        error = $"--update-url '{args[i]}' is not an http or https address";
+                        return false;
+                    }
+                    updateUrl = args[i];
+                    break;
                 case "--data" when i + 1 < args.Length && args[i + 1].Length > 0:
                     dataFolder = args[++i];
+                    break;
+                case "--world" when i + 1 < args.Length && args[i + 1].Length > 0:
+                    worldFolder = args[++i];
                     break;
                 case "--verbose":
                     verbose = true;
@@ -144,9 +187,21 @@ public static class DevServerProgram
                     return false;
             }
         }
-        portal = new PortalOptions { Port = portalPort, StorePath = store, MinimumVersion = minimumVersion };
+        options = new DevServerOptions
+        {
+            GamePort = gamePort,
+            ChatPort = chatPort,
+            MaxConnections = maxConnections,
+            DataFolder = dataFolder,
+            World = new WorldOptions { DataFolder = worldFolder },
+            Portal = new PortalOptions { Port = portalPort, StorePath = store, MinimumVersion = minimumVersion, UpdateUrl = updateUrl },
+        };
         return true;
     }
+
+    private static bool IsWebAddress(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+        && string.IsNullOrEmpty(uri.Query) && string.IsNullOrEmpty(uri.Fragment);
 
     private static bool TryPort(string text, out int port) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out port) && port <= 65535;

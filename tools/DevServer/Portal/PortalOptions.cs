@@ -9,6 +9,13 @@ public sealed class PortalOptions
     /// <summary>The update store folder the packer wrote; none serves no update.</summary>
     public string? StorePath { get; init; }
 
+    /// <summary>
+    /// The "updateUrl" the environment answers: where clients fetch the update files ("{url}/bundle/NAME",
+    /// "{url}/lua64/NAME"), for example a static web server or a CDN holding a copy of the store. Empty: this
+    /// server's own "/res".
+    /// </summary>
+    public string UpdateUrl { get; init; } = string.Empty;
+
     /// <summary>Clients older than this version are told to install a new package ("updateState" 1); empty: none are.</summary>
     public string MinimumVersion { get; init; } = string.Empty;
 

@@ -41,6 +41,7 @@ public sealed class PortalServer : IDevService
     private readonly ConcurrentQueue<PortalRequest> m_Requests = new();
     private UpdateStore m_Store;
     private string m_MinimumVersion;
+    private string m_UpdateUrl = string.Empty;
     private IReadOnlyDictionary<string, ServerAddress> m_Servers = new Dictionary<string, ServerAddress>();
 
     public PortalServer(PortalOptions? options = null, ILoggerFactory? loggerFactory = null)
@@ -48,6 +49,7 @@ public sealed class PortalServer : IDevService
         m_Options = options ?? new PortalOptions();
         m_Logger = (loggerFactory ?? NullLoggerFactory.Instance).CreateLogger("DevServer.portal");
         m_MinimumVersion = m_Options.MinimumVersion;
+        UpdateUrl = m_Options.UpdateUrl;
         m_Store = UpdateStore.Load(m_Options.StorePath, m_Logger);
     }
 
@@ -65,6 +67,13 @@ public sealed class PortalServer : IDevService
     {
         get => Volatile.Read(ref m_MinimumVersion);
         set => Volatile.Write(ref m_MinimumVersion, value ?? string.Empty);
+    }
+
+    /// <summary>The "updateUrl" answered (trailing "/" dropped); empty for this server's own "/res".</summary>
+    public string UpdateUrl
+    {
+        get => Volatile.Read(ref m_UpdateUrl);
+        set => Volatile.Write(ref m_UpdateUrl, (value ?? string.Empty).TrimEnd('/'));
     }
 
     /// <summary>
@@ -162,7 +171,7 @@ public sealed class PortalServer : IDevService
             json.WriteString("message", maintenance ? m_Options.MaintenanceMessage : string.Empty);
             json.WriteNumber("recommendUpdate", Faults.IsOn(PortalFault.Recommend, path) ? 1 : 0);
             json.WriteNumber("updateState", UpdateStateFor(version, path));
-            json.WriteString("updateUrl", string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{context.Connection.LocalPort}/res"));
+            json.WriteString("updateUrl", UpdateUrl.Length > 0 ? UpdateUrl : string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{context.Connection.LocalPort}/res"));
             json.WritePropertyName("manifest");
             Store.WriteManifest(json);
             WriteServers(json);

@@ -78,10 +78,10 @@ public sealed class UpdateStore
 
     public static bool IsServedFolder(string folder) => s_Folders.Contains(folder);
 
-    /// <summary>A plain file name: letters, digits, '.', '_' and '-', not "." or "..".</summary>
+    /// <summary>A plain file name: letters, digits, '.', '_' and '-', not "." or "..", at most <see cref="Engine.FileNames.MaxLength"/> characters.</summary>
     public static bool IsPlainName(string? name)
     {
-        if (string.IsNullOrEmpty(name) || name is "." or "..")
+        if (string.IsNullOrEmpty(name) || name.Length > Engine.FileNames.MaxLength || name is "." or "..")
             return false;
         foreach (char c in name)
         {

@@ -21,7 +21,9 @@ public abstract class SocketServer : IDevService
     private readonly CancellationTokenSource m_Stopping = new();
     private readonly FaultSwitches m_Faults;
     private readonly int m_MaxBodyLength;
+    private readonly int m_MaxConnections;
     private int m_LastId;
+    private int m_Open;
 
     protected SocketServer(string name, int port, FaultSwitches faults, DevServerOptions options)
     {
@@ -29,6 +31,7 @@ public abstract class SocketServer : IDevService
         RequestedPort = port;
         m_Faults = faults;
         m_MaxBodyLength = options.MaxBodyLength;
+        m_MaxConnections = Math.Max(1, options.MaxConnections);
         Logger = (options.LoggerFactory ?? NullLoggerFactory.Instance).CreateLogger("DevServer." + name);
         foreach (var fault in Enum.GetValues<SocketFault>())
             faults.Register(FaultName(fault), $"{name}: {SocketFaults.DescriptionOf(fault)}");
@@ -87,7 +90,30 @@ public abstract class SocketServer : IDevService
             context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
             return;
         }
-        using WebSocket socket = await context.WebSockets.AcceptWebSocketAsync();
+        if (Interlocked.Increment(ref m_Open) > m_MaxConnections)
+        {
+            Interlocked.Decrement(ref m_Open);
+            Logger.LogWarning("{Server} refused a connection from {Remote}: {Max} are open already", Name, context.Connection.RemoteIpAddress, m_MaxConnections);
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            return;
+        }
+        WebSocket socket;
+        try
+        {
+            socket = await context.WebSockets.AcceptWebSocketAsync();
+        }
+        catch
+        {
+            Interlocked.Decrement(ref m_Open);
+            throw;
+        }
+        using (socket)
+            await ServeAsync(context, socket);
+    }
+
+    /// <summary>Runs an accepted connection; its slot is given back before it leaves <see cref="Sessions"/>.</summary>
+    private async Task ServeAsync(HttpContext context, WebSocket socket)
+    {
         var session = new SocketSession(Interlocked.Increment(ref m_LastId), socket, this, m_MaxBodyLength, Logger, m_Stopping.Token);
         m_Sessions[session.Id] = session;
         Logger.LogInformation("{Server} connection {Id} opened from {Remote}", Name, session.Id, context.Connection.RemoteIpAddress);
@@ -99,6 +125,7 @@ public abstract class SocketServer : IDevService
         }
         finally
         {
+            Interlocked.Decrement(ref m_Open);
             m_Sessions.TryRemove(session.Id, out _);
             Logger.LogInformation("{Server} connection {Id} ended", Name, session.Id);
             Disconnected?.Invoke(session);

@@ -30,7 +30,7 @@ internal static class I18nTable
 
     /// <summary>A language name that names a file in the tables' folder and nothing else.</summary>
     public static bool IsPlainName(string? name) =>
-        !string.IsNullOrEmpty(name) && name != "." && name != ".." && name.IndexOfAny(['/', '\\', ':', '\0']) < 0;
+        !string.IsNullOrEmpty(name) && name.Length <= Engine.FileNames.MaxLength && name != "." && name != ".." && name.IndexOfAny(['/', '\\', ':', '\0']) < 0;
 
     private static bool TryRead(string record, out string key, out string text, out string problem)
     {

@@ -21,6 +21,8 @@ internal static unsafe class LuaDispatch
         if (host == null)
             return 0;
         var callback = host.Callback((int)key);
+        // A memory error raised by an allocation made here would unwind through this frame.
+        int enforced = host.SuspendHeapCap();
         try
         {
             return callback.Invoke(host, L);
@@ -28,6 +30,10 @@ internal static unsafe class LuaDispatch
         catch (Exception exception)
         {
             return Fail(host, L, callback, exception);
+        }
+        finally
+        {
+            host.ResumeHeapCap(enforced);
         }
     }
 

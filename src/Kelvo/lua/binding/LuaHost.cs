@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
 using Engine;
 using KeraLua;
 using static Kelvo.Scripting.LuaNative;
@@ -15,13 +16,18 @@ namespace Kelvo.Scripting;
 /// traceback and the caller goes on. The state is single-threaded: calls from another thread than
 /// the one that created the host are refused and logged.
 /// </para>
+/// <para>
+/// Every call runs under a time budget (<see cref="CallBudget"/>) and the state under a heap cap
+/// (<see cref="LuaHeap"/>); both make Lua raise its own error, so an endless or greedy script is
+/// stopped, logged, and the caller goes on.
+/// </para>
 /// </summary>
 public sealed class LuaHost : IDisposable
 {
     private const string LogPrefix = "[Lua] ";
-    private const int MaxScriptName = 256;
 
-    private readonly KeraLua.Lua m_Lua;
+    private readonly LuaHeap m_Heap;
+    private readonly CallBudget m_Budget;
     private readonly int m_Slot;
     private readonly int m_ThreadId = Environment.CurrentManagedThreadId;
     private readonly LuaHostOptions m_Options;
@@ -38,13 +44,20 @@ public sealed class LuaHost : IDisposable
     public LuaHost(LuaHostOptions? options = null)
     {
         m_Options = options ?? new LuaHostOptions();
-        m_Lua = new KeraLua.Lua(openLibs: false) { Encoding = System.Text.Encoding.UTF8 };
-        State = m_Lua.Handle;
+        m_Heap = new LuaHeap(m_Options.HeapCap);
+        State = m_Heap.NewState();
+        if (State == IntPtr.Zero)
+        {
+            m_Heap.Dispose();
+            throw new OutOfMemoryException("no memory for a Lua state");
+        }
+        m_Budget = new CallBudget(this, m_Options.CallBudget, m_Options.SlowCall);
         m_Slot = HostRegistry.Add(this);
         Handles = new ObjectHandles(this);
         Binder = new ClassBinder(this);
         OpenStandardLibraries();
         RunSupportScript();
+        m_Budget.TakeHook(State);
         NativeLibraries.Open(this, m_Options.EnableSockets);
         lua_settop(State, 0);
         Handles.Init();
@@ -66,6 +79,9 @@ public sealed class LuaHost : IDisposable
     public long MemoryBytes => ((long)lua_gc(State, (int)LuaGC.Count, 0) << 10) + lua_gc(State, (int)LuaGC.Countb, 0);
 
     public void CollectGarbage() => lua_gc(State, (int)LuaGC.Collect, 0);
+
+    /// <summary>The heap cap in bytes (<see cref="long.MaxValue"/> without one).</summary>
+    public long HeapCap => m_Heap.Cap;
 
     /// <summary>Makes <paramref name="export"/> reachable from scripts (after start-up as well).</summary>
     public void Expose(LuaExport export)
@@ -153,7 +169,7 @@ public sealed class LuaHost : IDisposable
         int functionIndex = lua_gettop(L) - nargs;
         lua_rawgeti(L, LUA_REGISTRYINDEX, m_HandlerRef);
         Insert(L, functionIndex);
-        int status = PCall(L, nargs, nresults, functionIndex);
+        int status = BoundedCall(L, nargs, nresults, functionIndex);
         if (status == (int)LuaStatus.OK)
         {
             Remove(L, functionIndex);
@@ -161,7 +177,7 @@ public sealed class LuaHost : IDisposable
         }
         string text = ToStringRaw(L, -1) ?? "error in error handling";
         lua_settop(L, functionIndex - 1);
-        ReportTraceback(text);
+        ReportFailure(status, text);
         return false;
     }
 
@@ -176,11 +192,30 @@ public sealed class LuaHost : IDisposable
     {
         if (m_HasPendingUnrefs)
             ReleasePending();
-        if (PCall(L, nargs, nresults, handler) == (int)LuaStatus.OK)
+        int status = BoundedCall(L, nargs, nresults, handler);
+        if (status == (int)LuaStatus.OK)
             return true;
-        ReportTraceback(ToStringRaw(L, -1) ?? "error in error handling");
+        ReportFailure(status, ToStringRaw(L, -1) ?? "error in error handling");
         return false;
     }
+
+    /// <summary>The protected call under the time budget, with the heap cap enforced while scripts run.</summary>
+    private int BoundedCall(IntPtr L, int nargs, int nresults, int handler)
+    {
+        m_Budget.Enter();
+        int enforced = m_Heap.Enforce(true);
+        int status = PCall(L, nargs, nresults, handler);
+        m_Heap.Restore(enforced);
+        m_Budget.Exit();
+        if (m_Heap.TakeRefusals() > 0)
+            Write(LogType.Warning, LogPrefix + "the Lua heap reached its cap of " + (m_Heap.Cap >> 20) + " MiB; an allocation was refused", string.Empty);
+        return status;
+    }
+
+    /// <summary>Turns the heap cap off while a managed function runs; <see cref="ResumeHeapCap"/> undoes it.</summary>
+    internal int SuspendHeapCap() => m_Heap.Enforce(false);
+
+    internal void ResumeHeapCap(int enforced) => m_Heap.Restore(enforced);
 
     /// <summary>Calls <c>t[name](...)</c> protected when the field is set; false when it is not or the call failed.</summary>
     internal bool CallField(int tableRef, string name, Action<IntPtr>? pushArgs, int nargs)
@@ -323,10 +358,28 @@ public sealed class LuaHost : IDisposable
         ReportTraceback(text);
     }
 
+    /// <summary>Writes a warning with the traceback of the running script.</summary>
+    internal void ScriptWarning(IntPtr L, string message)
+    {
+        PushTraceback(L, LogPrefix + message, 1);
+        string text = ToStringRaw(L, -1) ?? message;
+        Pop(L, 1);
+        int split = text.IndexOf("\nstack traceback:", StringComparison.Ordinal);
+        Write(LogType.Warning, split < 0 ? text : text[..split], split < 0 ? string.Empty : text[(split + 1)..]);
+    }
+
     internal void ScriptException(IntPtr L, string function, Exception exception) =>
         ScriptError(L, "exception in '" + function + "': " + exception.GetType().Name + ": " + exception.Message);
 
     internal void ReportError(string message, string trace) => Write(LogType.Error, LogPrefix + message, trace);
+
+    private void ReportFailure(int status, string text)
+    {
+        if (status == (int)LuaStatus.ErrMem)
+            ReportError("script ran out of memory: the Lua heap is capped at " + (m_Heap.Cap >> 20) + " MiB (" + text + ")", string.Empty);
+        else
+            ReportTraceback(text);
+    }
 
     private void ReportTraceback(string text)
     {
@@ -351,17 +404,22 @@ public sealed class LuaHost : IDisposable
 
     // ---- set-up ----
 
-    private void OpenStandardLibraries()
+    private static readonly (string Name, string Opener)[] s_StandardLibraries =
     {
-        m_Lua.OpenBasicLibrary();
-        m_Lua.OpenPackageLibrary();
-        m_Lua.OpenCoroutineLibrary();
-        m_Lua.OpenTableLibrary();
-        m_Lua.OpenStringLibrary();
-        m_Lua.OpenMathLibrary();
-        m_Lua.OpenUTF8Library();
-        m_Lua.OpenOSLibrary();
-        m_Lua.OpenDebugLibrary();
+        ("_G", "luaopen_base"), ("package", "luaopen_package"), ("coroutine", "luaopen_coroutine"),
+        ("table", "luaopen_table"), ("string", "luaopen_string"), ("math", "luaopen_math"),
+        ("utf8", "luaopen_utf8"), ("os", "luaopen_os"), ("debug", "luaopen_debug"),
+    };
+
+    private unsafe void OpenStandardLibraries()
+    {
+        IntPtr library = NativeLibrary.Load("lua54", typeof(LuaHost).Assembly, null);
+        foreach (var (name, opener) in s_StandardLibraries)
+        {
+            byte[] text = System.Text.Encoding.ASCII.GetBytes(name + "\0");
+            fixed (byte* n = text)
+                luaL_requiref(State, n, NativeLibrary.GetExport(library, opener), 1);
+        }
         lua_settop(State, 0);
     }
 
@@ -370,10 +428,17 @@ public sealed class LuaHost : IDisposable
         IntPtr L = State;
         if (LoadText(L, System.Text.Encoding.UTF8.GetBytes(SupportScript.Source), SupportScript.ChunkName) != LuaStatus.OK)
             throw new InvalidOperationException("the host's support script does not compile: " + ToStringRaw(L, -1));
-        lua_createtable(L, 0, 3);
+        lua_createtable(L, 0, 4);
         AddNative("loadscript", new LoadScriptFunction());
         AddNative("loadmodule", new LoadModuleFunction());
         AddNative("print", new PrintFunction());
+        PushString(L, "budget");
+        lua_createtable(L, 0, 4);
+        AddNative("check", new BudgetFunction("budget hook", (host, L) => PushBoolean(L, host.m_Budget.Check(L))));
+        AddNative("stopped", new BudgetFunction("budget hook", (host, L) => PushBoolean(L, host.m_Budget.IsStopped)));
+        AddNative("resuming", new BudgetFunction("coroutine.resume", (host, L) => { host.m_Budget.Resuming(L, 1); return 0; }));
+        AddNative("resumed", new BudgetFunction("coroutine.resume", (host, L) => { host.m_Budget.Resumed(L, 1); return 0; }));
+        lua_rawset(L, -3);
         if (PCall(L, 1, 4, 0) != (int)LuaStatus.OK)
             throw new InvalidOperationException("the host's support script failed: " + ToStringRaw(L, -1));
         m_GetFieldRef = luaL_ref(L, LUA_REGISTRYINDEX);
@@ -386,6 +451,12 @@ public sealed class LuaHost : IDisposable
             PushString(L, name);
             PushCallback(L, callback);
             lua_rawset(L, -3);
+        }
+
+        static int PushBoolean(IntPtr L, bool value)
+        {
+            lua_pushboolean(L, value ? 1 : 0);
+            return 1;
         }
     }
 
@@ -449,11 +520,11 @@ public sealed class LuaHost : IDisposable
 
     /// <summary>
     /// Script names are flat: letters, digits, "_", "-", "." and "/" (a folder separator the reader
-    /// folds into the file name), never "..", never absolute.
+    /// folds into the file name), never "..", never absolute, at most <see cref="FileNames.MaxLength"/> characters.
     /// </summary>
     public static bool IsAllowedScriptName(string? name)
     {
-        if (string.IsNullOrEmpty(name) || name.Length > MaxScriptName || name[0] == '/' || name.Contains("..", StringComparison.Ordinal))
+        if (string.IsNullOrEmpty(name) || name.Length > FileNames.MaxLength || name[0] == '/' || name.Contains("..", StringComparison.Ordinal))
             return false;
         foreach (char c in name)
         {
@@ -468,7 +539,9 @@ public sealed class LuaHost : IDisposable
         if (m_Disposed)
             return;
         m_Disposed = true;
-        m_Lua.Close();
+        m_Budget.Dispose();
+        lua_close(State);
+        m_Heap.Dispose();
         HostRegistry.Remove(m_Slot);
         Array.Clear(m_Callbacks);
         m_CallbackCount = 0;
@@ -526,6 +599,19 @@ public sealed class LuaHost : IDisposable
             var result = host.LoadScript(L, name.Replace('.', '/'), out string? error);
             return result == LoadResult.Loaded ? 1 : LoadScriptFunction.Failure(L, error!, result == LoadResult.Missing);
         }
+    }
+
+    /// <summary>The budget's natives for the support script's hook and coroutine wrappers.</summary>
+    private sealed class BudgetFunction : LuaCallback
+    {
+        private readonly Func<LuaHost, IntPtr, int> m_Run;
+
+        public BudgetFunction(string name, Func<LuaHost, IntPtr, int> run) : base(name)
+        {
+            m_Run = run;
+        }
+
+        public override int Invoke(LuaHost host, IntPtr L) => m_Run(host, L);
     }
 
     private sealed class PrintFunction : LuaCallback

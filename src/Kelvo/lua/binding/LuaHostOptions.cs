@@ -18,6 +18,18 @@ public sealed class LuaHostOptions
     public IReadOnlyList<LuaExport> Exports { get; init; } = Array.Empty<LuaExport>();
 
     /// <summary>
+    /// How long one call from the host into Lua may run before it is stopped with the script error
+    /// "script ran too long"; zero for no limit.
+    /// </summary>
+    public TimeSpan CallBudget { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>A call running longer than this gets one warning with its traceback; zero for none.</summary>
+    public TimeSpan SlowCall { get; init; } = TimeSpan.FromMilliseconds(100);
+
+    /// <summary>The most bytes the state may hold; past it an allocation fails as Lua's memory error. Zero for no cap.</summary>
+    public long HeapCap { get; init; } = 512L << 20;
+
+    /// <summary>
     /// Receives every line the host writes: its type, the message and the script's traceback (empty
     /// when there is none). The engine log by default.
     /// </summary>

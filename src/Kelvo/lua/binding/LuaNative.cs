@@ -62,6 +62,13 @@ internal static unsafe class LuaNative
     [DllImport(Library)] public static extern IntPtr lua_setupvalue(IntPtr L, int funcindex, int n);
     [DllImport(Library)] public static extern void luaL_traceback(IntPtr L, IntPtr L1, byte* msg, int level);
     [DllImport(Library)] public static extern int lua_gc(IntPtr L, int what, int arg);
+    [DllImport(Library)] public static extern void lua_close(IntPtr L);
+    [DllImport(Library)] public static extern void luaL_requiref(IntPtr L, byte* modname, IntPtr openf, int glb);
+    [DllImport(Library), SuppressGCTransition] public static extern IntPtr lua_tothread(IntPtr L, int index);
+    // Safe from another thread than the one running the state: it only sets the hook fields and the
+    // trap flags that the interpreter polls, which is how an interrupt reaches a running script.
+    [DllImport(Library)] public static extern void lua_sethook(IntPtr L, IntPtr hook, int mask, int count);
+    [DllImport(Library), SuppressGCTransition] public static extern IntPtr lua_gethook(IntPtr L);
 
     public static LuaType Type(IntPtr L, int index) => (LuaType)lua_type(L, index);
 

@@ -23,9 +23,67 @@ internal static class SupportScript
         package.searchpath = nil
         package.cpath = ""
         package.path = ""
-        local traceback = debug.traceback
+        local traceback, sethook = debug.traceback, debug.sethook
         debug = { traceback = traceback }
         package.loaded.debug = debug
+
+        -- The time budget: the host arms this hook on the threads of a call that runs too long; it
+        -- raises here, in Lua. Coroutines get the hook at creation and tell the host while they run.
+        -- An error raised by a hook runs the message handlers and leaves dead coroutines with hooks
+        -- off, so a stopped call skips the scripts' handlers and does not close such coroutines.
+        local budget = natives.budget
+        local rawcreate, rawresume, rawstatus, rawclose = coroutine.create, coroutine.resume, coroutine.status, coroutine.close
+        local function budgethook()
+          if budget.check() then error("script ran too long", 2) end
+        end
+        sethook(budgethook, "", 1 << 30)
+
+        coroutine.create = function(f)
+          local co = rawcreate(f)
+          sethook(co, budgethook, "", 0)
+          return co
+        end
+
+        local function afterresume(co, ...)
+          budget.resumed(co)
+          return ...
+        end
+
+        coroutine.resume = function(co, ...)
+          if type(co) ~= "thread" then return rawresume(co, ...) end
+          budget.resuming(co)
+          return afterresume(co, rawresume(co, ...))
+        end
+
+        local function unwrap(co, ok, ...)
+          if ok then return ... end
+          if rawstatus(co) == "dead" and not budget.stopped() then rawclose(co) end
+          error((...), 2)
+        end
+
+        local create, resume = coroutine.create, coroutine.resume
+        coroutine.wrap = function(f)
+          local co = create(f)
+          return function(...) return unwrap(co, resume(co, ...)) end
+        end
+
+        local rawxpcall = xpcall
+        xpcall = function(f, handler, ...)
+          if type(handler) ~= "function" then return rawxpcall(f, handler, ...) end
+          return rawxpcall(f, function(message)
+            if budget.stopped() then return message end
+            return handler(message)
+          end, ...)
+        end
+
+        -- A finalizer runs with hooks off, so one that never ends could not be stopped.
+        local rawsetmetatable, rawget = setmetatable, rawget
+        setmetatable = function(t, mt)
+          if type(mt) == "table" and rawget(mt, "__gc") ~= nil then
+            error("__gc metamethods are not supported in scripts", 2)
+          end
+          return rawsetmetatable(t, mt)
+        end
         local rawprint, concat = natives.print, table.concat
         print = function(...)
           local parts = {}

@@ -10,7 +10,9 @@ namespace Kelvo.Network;
 /// is being downloaded for by a sidecar (target + ".download~"), so a partial file of another version is
 /// never resumed. Received bytes are written and hashed by a writer task of this file, so the thread that
 /// takes the answer never waits for the disk (unless a few megabytes are already queued); the target is
-/// replaced only by a temporary file whose length and MD5 match what the manifest promised.
+/// replaced only by a temporary file whose length and MD5 match what the manifest promised. The file is
+/// written unbuffered, each chunk handed to the operating system as it is taken, so a killed process
+/// keeps on disk everything but what was still on its way to the writer, and the next start resumes there.
 /// One thread at a time calls <see cref="Open"/>, <see cref="Accept"/>, <see cref="Append"/>, <see cref="Commit"/>
 /// and <see cref="Close"/> (the download handler serialises them); <see cref="IsFinish"/> and <see cref="Error"/>
 /// may be read from any thread.
@@ -19,7 +21,9 @@ internal sealed class ResumableFile
 {
     public const string TEMP_SUFFIX = ".download";
     public const string CODE_SUFFIX = ".download~";
-    private const int WRITE_BUFFER = 64 * 1024;
+    private const int READ_BUFFER = 64 * 1024;
+    /// <summary>No buffer in the process: a buffered chunk would be lost to a kill.</summary>
+    private const int UNBUFFERED = 0;
     private const int QUEUED_CHUNKS = 64;
 
     private enum Ending
@@ -110,7 +114,7 @@ internal sealed class ResumableFile
                 m_Fresh = true;
                 return true;
             }
-            m_Stream = new FileStream(TempPath, FileMode.Open, FileAccess.ReadWrite, FileShare.Read, WRITE_BUFFER);
+            m_Stream = new FileStream(TempPath, FileMode.Open, FileAccess.ReadWrite, FileShare.Read, UNBUFFERED);
             m_Hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
             HashExisting();
             m_Offset = m_Stream.Length;
@@ -342,7 +346,7 @@ internal sealed class ResumableFile
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(TargetPath))!);
         File.WriteAllText(CodePath, Code, Encoding.ASCII);
-        m_Stream = new FileStream(TempPath, FileMode.Create, FileAccess.ReadWrite, FileShare.Read, WRITE_BUFFER);
+        m_Stream = new FileStream(TempPath, FileMode.Create, FileAccess.ReadWrite, FileShare.Read, UNBUFFERED);
         m_Hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
     }
 
@@ -361,7 +365,7 @@ internal sealed class ResumableFile
     private void HashExisting()
     {
         m_Stream!.Position = 0;
-        var buffer = new byte[WRITE_BUFFER];
+        var buffer = new byte[READ_BUFFER];
         int read;
         while ((read = m_Stream.Read(buffer, 0, buffer.Length)) > 0)
             m_Hash!.AppendData(buffer, 0, read);

@@ -102,10 +102,15 @@ public sealed class UpdateResource
         }
     }
 
-    /// <summary>A name that stays inside its section's folder and cannot be taken for a temporary file: [A-Za-z0-9._-]+, not "." or "..", not ending in ".download".</summary>
+    /// <summary>
+    /// A name that stays inside its section's folder, fits the file system and cannot be taken for a
+    /// temporary file: [A-Za-z0-9._-]+ of at most <see cref="Engine.FileNames.MaxLength"/> characters,
+    /// not "." or "..", not ending in ".download".
+    /// </summary>
     public static bool IsPlainFileName(string? name)
     {
-        if (string.IsNullOrEmpty(name) || name is "." or ".." || name.EndsWith(ResumableFile.TEMP_SUFFIX, StringComparison.OrdinalIgnoreCase))
+        if (string.IsNullOrEmpty(name) || name.Length > Engine.FileNames.MaxLength || name is "." or ".."
+            || name.EndsWith(ResumableFile.TEMP_SUFFIX, StringComparison.OrdinalIgnoreCase))
             return false;
         foreach (char c in name)
         {
@@ -133,7 +138,7 @@ public sealed class UpdateResource
                 continue;
             if (!IsPlainFileName(name))
             {
-                KDebug.LogError("[Update] refused the manifest name '{0}': not a plain file name", name);
+                KDebug.LogError("[Update] refused the manifest name '{0}': not a plain file name of at most {1} characters", Shorten(name), Engine.FileNames.MaxLength);
                 continue;
             }
             if (!TryEntry(entry, out string code, out long length))
@@ -148,6 +153,9 @@ public sealed class UpdateResource
             m_DownloadList.Add(new DownloadItem(type, name, code));
         }
     }
+
+    /// <summary>A name as log lines show it: a hostile one can be thousands of characters long.</summary>
+    private static string Shorten(string name) => name.Length <= 2 * Engine.FileNames.MaxLength ? name : name[..Engine.FileNames.MaxLength] + "... (" + name.Length + " characters)";
 
     private static long InstalledLength(FolderType type, string name)
     {

@@ -155,13 +155,15 @@ public static partial class GameLuaHelper
 
     /// <summary>
     /// Plays a video of the package's video folder in the opening-video view (portrait, rotatable), then calls
-    /// <paramref name="completeCb"/>. Only a plain file name is taken: anything with a path in it is refused.
+    /// <paramref name="completeCb"/>. Only a plain file name is taken: anything with a path in it is refused, and the
+    /// callback runs at once, as for a video that cannot be played, so a script waiting for the end goes on.
     /// </summary>
     public static void OpenVideoView(string fileName, Action? completeCb)
     {
         if (!UpdateResource.IsPlainFileName(fileName))
         {
             KDebug.LogError(LOG_TAG + "OpenVideoView: refused the video name '{0}': only a plain file name of the video folder is played", fileName);
+            completeCb?.Invoke();
             return;
         }
         VersionManager.Instance.OpenView<VideoView>().Init(fileName, true, true, completeCb);

@@ -7,8 +7,8 @@ namespace Kelvo.Map;
 /// <summary>
 /// Turns the route flags placed under it in the city design scene into the city route tables as Lua source:
 /// the flags' names and positions, numbered from 1 in hierarchy order, and which flags each is joined to
-/// (relations made mutual). While the scene runs, related flags are joined by cyan lines and a flag with a
-/// missing relation is named in the log.
+/// (relations made mutual). While the scene runs, related flags are joined by cyan lines (debug lines, in
+/// development builds) and a flag with a missing relation is named in the log, once until it is mended.
 /// </summary>
 public sealed class CityAreaRouteEditor : KelvoBehaviour
 {
@@ -18,9 +18,7 @@ public sealed class CityAreaRouteEditor : KelvoBehaviour
     public const string TAIL =
         "\nCityDef.RoutePointsNameMap            = {}\nCityDef.ObstaclesMap                  = {}\nfor i, v in ipairs(CityDef.RoutePointsName) do\n    CityDef.RoutePointsNameMap[v] = i\nend\nfor i, v in ipairs(CityDef.RoutePointsName) do\n    if string.find(v, 'z') then\n        CityDef.ObstaclesMap[i] = v\n    end\nend\nCityDef.RoutePointGetX          = function(index)\n    return CityDef.RoutePoints[index * 2 - 1]\nend\nCityDef.RoutePointGetY          = function(index)\n    return CityDef.RoutePoints[index * 2]\nend\n";
 
-    private readonly RouteNetMesh m_Lines = new();
-
-    public int LineCount => m_Lines.SegmentCount;
+    private readonly HashSet<AreaRouteFlag> m_Reported = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The flags under the editor in hierarchy order; flag k is number k + 1.</summary>
     public AreaRouteFlag[] Flags() => GetComponentsInChildren<AreaRouteFlag>(true).Where(f => f.SceneObject != SceneObject).ToArray();
@@ -83,35 +81,39 @@ public sealed class CityAreaRouteEditor : KelvoBehaviour
             flag.m_relation.RemoveAll(related => !related.IsAlive());
     }
 
-    protected override void LateUpdate()
+    /// <summary>The lines joining every flag to the flags it names.</summary>
+    public List<(Vector3 From, Vector3 To)> RelationLines()
     {
-        var flags = Flags();
-        var segments = new List<(Vector2 From, Vector2 To)>();
-        foreach (var flag in flags)
+        var lines = new List<(Vector3, Vector3)>();
+        foreach (var flag in Flags())
         {
             foreach (var related in flag.m_relation)
             {
                 if (related.IsAlive())
-                    segments.Add((Local(flag), Local(related)));
+                    lines.Add((flag.Transform.Position, related.Transform.Position));
             }
         }
-        if (m_Lines.Draw(this, segments))
-            LogMissingRelations(flags);
+        return lines;
     }
 
-    private void LogMissingRelations(IEnumerable<AreaRouteFlag> flags)
+    protected override void LateUpdate()
     {
-        foreach (var flag in flags)
+        foreach (var (from, to) in RelationLines())
+            KDebug.DrawLine(from, to, Color.Cyan, 0f, false);
+        ReportMissingRelations();
+    }
+
+    /// <summary>Names each flag with a missing relation once, and again only after it was mended and broke anew.</summary>
+    private void ReportMissingRelations()
+    {
+        foreach (var flag in Flags())
         {
-            if (flag.m_relation.Any(related => !related.IsAlive()))
+            bool missing = flag.m_relation.Any(related => !related.IsAlive());
+            if (missing && m_Reported.Add(flag))
                 KDebug.LogError(flag.SceneObject.Name + LOG_CHECK_RELATION);
+            else if (!missing)
+                m_Reported.Remove(flag);
         }
-    }
-
-    private Vector2 Local(Component flag)
-    {
-        var local = Transform.InverseTransformPoint(flag.Transform.Position);
-        return new Vector2(local.X, local.Y);
     }
 
     private static void AddOnce(List<int> list, int number)
