@@ -7,8 +7,8 @@ namespace DemoScene;
 
 /// <summary>
 /// The demo's city view as a test plays it: its camera and buildings as the scene has them, and the touches a
-/// player makes on it with the desktop's mouse (a drag, a fling, a pinch with Ctrl held, the wheel, a tap on a
-/// building where the camera shows it).
+/// player makes on it with the desktop's mouse beside the session's drag (a fling, a pinch with Ctrl held, the
+/// wheel, a tap on a building where the camera shows it).
 /// </summary>
 public static class CityControls
 {
@@ -35,11 +35,8 @@ public static class CityControls
 
     public static void TapBuilding(this DemoSession game, int id) => game.ClickAt(game.BuildingOnScreen(id));
 
-    /// <summary>
-    /// Presses at <paramref name="from"/>, moves by <paramref name="step"/> each frame for <paramref name="steps"/> frames
-    /// and lets go: still moving in the last frame for a fling, a frame after the last move otherwise.
-    /// </summary>
-    public static void Drag(this DemoSession game, Vector2 from, Vector2 step, int steps, bool fling = false)
+    /// <summary>A fling: a drag by <paramref name="step"/> a frame for <paramref name="steps"/> frames, let go while still moving.</summary>
+    public static void Fling(this DemoSession game, Vector2 from, Vector2 step, int steps)
     {
         game.Input.MoveMouse(from);
         game.Step();
@@ -48,11 +45,10 @@ public static class CityControls
         for (int i = 1; i <= steps; i++)
         {
             game.Input.MoveMouse(from + step * i);
-            if (fling && i == steps)
+            if (i == steps)
                 game.Input.Release(KeyCode.Mouse0);
             game.Step();
         }
-        game.Input.Release(KeyCode.Mouse0);
         game.Step();
     }
 
@@ -60,7 +56,7 @@ public static class CityControls
     public static void Pinch(this DemoSession game, Vector2 centre, Vector2 step, int steps)
     {
         game.Input.Press(KeyCode.LeftControl);
-        game.Drag(centre, step, steps);
+        game.Drag(centre, centre + step * steps, steps);
         game.Input.Release(KeyCode.LeftControl);
         game.Step();
     }

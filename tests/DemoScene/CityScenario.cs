@@ -120,7 +120,7 @@ public sealed class CityScenario
     /// <summary>A building's panel: its look, its texts, the cost and the two buttons.</summary>
     public void BuildingPanel()
     {
-        m_Game.Drag(Middle, new Vector2(-20, 0), 10);
+        m_Game.Drag(Middle, Middle + new Vector2(-200, 0), 10);
         m_Game.RunFor(TimeSpan.FromSeconds(0.6));
         m_Game.TapBuilding(GOLD_MINE);
         m_Game.RunUntil(() => m_Game.Panel("BuildingPanel") != null, "the gold mine's panel");

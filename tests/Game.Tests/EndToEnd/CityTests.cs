@@ -80,13 +80,13 @@ public sealed class CityTests : IAsyncLifetime
         m_Game.SkipGuide();
         var start = m_Game.CameraPosition();
 
-        m_Game.Drag(Middle, new Vector2(-6, 0), 10);
+        m_Game.Drag(Middle, Middle + new Vector2(-60, 0), 10);
         var dragged = m_Game.CameraPosition();
         Assert.True(dragged.X > start.X + 0.3f, $"a drag to the left moves the view east: {start} -> {dragged}");
         m_Game.RunFor(TimeSpan.FromSeconds(0.3));
         Assert.Equal(dragged.X, m_Game.CameraPosition().X, 3);
 
-        m_Game.Drag(Middle, new Vector2(0, -12), 3, fling: true);
+        m_Game.Fling(Middle, new Vector2(0, -12), 3);
         var released = m_Game.CameraPosition();
         m_Game.RunFor(TimeSpan.FromSeconds(1));
         Assert.True(m_Game.CameraPosition().Y > released.Y + 0.3f, $"a fling glides on after the release: {released} -> {m_Game.CameraPosition()}");
@@ -99,7 +99,7 @@ public sealed class CityTests : IAsyncLifetime
         Assert.True(m_Game.CameraPosition().Z < zoom - 0.5f, $"the wheel towards the player zooms out: {zoom} -> {m_Game.CameraPosition().Z}");
 
         for (int i = 0; i < 6; i++)
-            m_Game.Drag(Middle + new Vector2(-150, -300), new Vector2(20, 40), 15);
+            m_Game.Drag(Middle + new Vector2(-150, -300), Middle + new Vector2(150, 300), 15);
         m_Game.RunFor(TimeSpan.FromSeconds(1.5));
         var camera = m_Game.CityCamera();
         var corner = m_Game.CameraPosition();
@@ -120,7 +120,7 @@ public sealed class CityTests : IAsyncLifetime
         m_Game.RunUntil(() => m_Game.Panel("BuildingPanel") == null, "the back key to close the panel");
 
         // The farm is at the west edge, under the console's button: the view goes west first.
-        m_Game.Drag(Middle, new Vector2(20, 0), 10);
+        m_Game.Drag(Middle, Middle + new Vector2(200, 0), 10);
         m_Game.RunFor(TimeSpan.FromSeconds(0.5));
         m_Game.TapBuilding(FARM);
         m_Game.RunUntil(() => m_Game.Text("BuildingPanel", "TxtTitle") == "农场", "the farm's panel");
