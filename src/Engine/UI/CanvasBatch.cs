@@ -246,17 +246,16 @@ internal sealed class CanvasBatch : IDisposable
 
     private static (Vector2 Min, Vector2 Max) Bounds(ReadOnlySpan<Vertex> vertices)
     {
-        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        // Plain comparisons: MathF.Min's care for NaN and signed zeros chains several instructions per vertex.
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        // The native forms: MathF.Min's care for NaN and signed zeros chains several instructions per vertex.
         foreach (ref readonly var v in vertices)
         {
-            float x = v.Position.X, y = v.Position.Y;
-            minX = x < minX ? x : minX;
-            maxX = x > maxX ? x : maxX;
-            minY = y < minY ? y : minY;
-            maxY = y > maxY ? y : maxY;
+            var p = new Vector2(v.Position.X, v.Position.Y);
+            min = Vector2.MinNative(min, p);
+            max = Vector2.MaxNative(max, p);
         }
-        return (new Vector2(minX, minY), new Vector2(maxX, maxY));
+        return (min, max);
     }
 
     /// <summary>

@@ -162,8 +162,20 @@ public sealed class CanvasRenderer : Component
         SetGeometry(vertices, indices);
     }
 
-    /// <summary>Copies the geometry of a vertex helper.</summary>
-    public void SetMesh(VertexHelper helper) => SetGeometry(helper.Vertices, helper.Indices);
+    /// <summary>
+    /// Takes the geometry of a vertex helper: copied, or, for vertices that moved over the same triangles, traded with
+    /// the helper's array when that costs no memory (a label's text changed, the same number of quads).
+    /// </summary>
+    public void SetMesh(VertexHelper helper)
+    {
+        if (helper.CurrentVertCount == m_VertexCount && helper.Indices.SequenceEqual(Indices) && helper.TryTradeVertices(ref m_Vertices))
+        {
+            ContentVersion++;
+            VertexVersion++;
+            return;
+        }
+        SetGeometry(helper.Vertices, helper.Indices);
+    }
 
     /// <summary>Clips the renderer to a rectangle in its root canvas's space.</summary>
     public void EnableRectClipping(Rect rect)
