@@ -78,6 +78,7 @@ public sealed class DemoSession : IDisposable
     public static Task<DevServerHost> StartServerAsync(string? dataFolder = null) => DevServerHost.StartAsync(new DevServerOptions
     {
         DataFolder = dataFolder,
+        World = DevServerRunner.WorldOptions,
         Portal = new PortalOptions { StorePath = DevServerRunner.UpdateStoreFolder, TrickleBytesPerSecond = 8 * 1024 },
     });
 
@@ -165,6 +166,25 @@ public sealed class DemoSession : IDisposable
         Step();
         Input.Release(KeyCode.Mouse0);
         Step();
+    }
+
+    /// <summary>A drag of the left button from one screen point to another in <paramref name="steps"/> frames, released at the end unless told otherwise.</summary>
+    public void Drag(Vector2 from, Vector2 to, int steps = 12, bool release = true)
+    {
+        Input.MoveMouse(from);
+        Step();
+        Input.Press(KeyCode.Mouse0);
+        Step();
+        for (int i = 1; i <= steps; i++)
+        {
+            Input.MoveMouse(Vector2.Lerp(from, to, i / (float)steps));
+            Step();
+        }
+        if (release)
+        {
+            Input.Release(KeyCode.Mouse0);
+            Step();
+        }
     }
 
     public void Click(string panel, string widget) =>

@@ -28,14 +28,14 @@ public sealed class DemoPackTests
     public void The_package_has_the_layout_the_loaders_expect()
     {
         string package = DemoPack.Package;
-        foreach (var name in new[] { "bundle", "assetbundlemap", "sound", "video", "music_main", "scene_city", "data_ui_atlas_tp_common.abpack", "data_ui_atlasconfig.abpack" })
+        foreach (var name in new[] { "bundle", "assetbundlemap", "sound", "video", "music_main", "scene_city", "data_ui_atlas_tp_common.abpack", "data_ui_atlasconfig.abpack" }.Concat(Kelvo.Load.LoaderConfig.PersistentAssets))
             Assert.True(File.Exists(Path.Combine(package, "bundle", name)), name);
         Assert.Equal(File.ReadAllBytes(Path.Combine(DemoPack.GameSource, "lua", "game", "city.lua")), File.ReadAllBytes(Path.Combine(package, "lua", "lua64", "game_city")));
         Assert.True(File.Exists(Path.Combine(package, "lua", "lua32", "main")));
         var config = Kelvo.ConfigData.Load(Path.Combine(package, Kelvo.ConfigData.FILE_NAME))!;
         Assert.Equal(("1.0.0", false, 1), (config.version, config.develop, config.decompressTime));
         Assert.DoesNotContain('\r', File.ReadAllText(Path.Combine(package, "i18n", "zh.csv")));
-        foreach (var file in new[] { "tree.gd", "hill.gd", "water.gd" })
+        foreach (var file in new[] { "tree.gd", "hill.gd", "water.gd", "data.csv" })
             Assert.Equal(File.ReadAllBytes(Path.Combine(DemoPack.GameSource, "world_data", file)), File.ReadAllBytes(Path.Combine(package, "world_data", file)));
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Engine;
+using Kelvo.Native;
 using Pack;
 using TestSupport;
 
@@ -13,6 +14,34 @@ public sealed class PackerRulesTests
         string path = folder.File(relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, text);
+    }
+
+    [Theory]
+    [InlineData("", 1, 2)]
+    [InlineData("\"decompressTime\": 7", 7, 7)]
+    public void A_package_build_whose_content_differs_raises_the_build_code_and_the_first_run_counter_follows_it(string counter, int first, int changed)
+    {
+        using var source = new TempFolder("build-code");
+        using var output = new TempFolder("build-code-out");
+        Write(source, "game.json", "{ \"config\": { " + counter + " } }");
+        Write(source, "lua/main.lua", "-- entry");
+        string package = output.File("package");
+        PackageBuild Pack()
+        {
+            var report = Packer.Run(new PackOptions { Source = source.Path, PackageOutput = package });
+            Assert.True(report.Ok, string.Join("\n", report.Errors));
+            return PackageBuild.Read(package)!;
+        }
+        int Counter() => Kelvo.ConfigData.Load(Path.Combine(package, Kelvo.ConfigData.FILE_NAME))!.decompressTime;
+
+        Assert.Equal((1, first), (Pack().Code, Counter()));
+        byte[] config = File.ReadAllBytes(Path.Combine(package, Kelvo.ConfigData.FILE_NAME));
+        Assert.Equal((1, first), (Pack().Code, Counter()));
+        Assert.Equal(config, File.ReadAllBytes(Path.Combine(package, Kelvo.ConfigData.FILE_NAME)));
+
+        Write(source, "lua/main.lua", "-- a newer entry");
+        Assert.Equal((2, changed), (Pack().Code, Counter()));
+        Assert.Equal(2, new DesktopNativePlatform(package, output.Path).GetVersionCode());
     }
 
     [Fact]
@@ -81,6 +110,37 @@ public sealed class PackerRulesTests
         Assert.Contains(report.Errors, e => e.Contains("atlas_tp/icons") && e.Contains("unknown shape \"blob\""));
         Assert.True(File.Exists(output.File("package/bundle/data_ui_panel_good.abpack")));
         Assert.False(File.Exists(output.File("package/bundle/data_ui_panel_bad.abpack")));
+    }
+
+    [Theory]
+    [InlineData("tree.gd", new byte[] { 0, 0, 0, 1, 5 }, "1 records of 6 bytes do not match")]
+    [InlineData("data.csv", new byte[] { (byte)'p', (byte)'o', (byte)'i', (byte)'n', (byte)'t', (byte)',', (byte)'\n', (byte)'x', (byte)'\n' }, "line 2")]
+    public void World_data_files_that_do_not_hold_what_they_say_are_refused(string file, byte[] content, string error)
+    {
+        using var folder = new TempFolder("world-data");
+        Write(folder, "world_data/" + file, string.Empty);
+        File.WriteAllBytes(folder.File("world_data/" + file), content);
+
+        var report = Packer.Run(new PackOptions { Source = folder.Path, PackageOutput = folder.File("out") });
+
+        Assert.Contains(report.Errors, e => e.StartsWith("world_data/" + file + ":") && e.Contains(error));
+        Assert.False(Directory.Exists(folder.File("out")));
+    }
+
+    [Theory]
+    [InlineData("""{ "vertices": [] }""", "lists no vertex")]
+    [InlineData("""{ "vertices": [[0, 0, 0], [1, 0]] }""", "an array of 3 numbers")]
+    [InlineData("""{ "vertices": [[0, 0, 0], [1, 0, 0], [1, 0, 1]], "uv": [[0, 0]] }""", "one entry for each of the 3 vertices")]
+    [InlineData("""{ "vertices": [[0, 0, 0], [1, 0, 0], [1, 0, 1]], "triangles": [0, 1, 3] }""", "indices below 3")]
+    [InlineData("""{ "vertices": [[0, 0, 0], [1, 0, 0], [1, 0, 1]], "triangles": [0, 1] }""", "whole triangles")]
+    public void Broken_meshes_are_named_with_what_is_wrong(string source, string error)
+    {
+        using var folder = new TempFolder("mesh");
+        Write(folder, "assets/art/ground/plane.mesh.json", source);
+
+        var report = Packer.Run(new PackOptions { Source = folder.Path, PackageOutput = folder.File("out") });
+
+        Assert.Contains(report.Errors, e => e.StartsWith("assets/art/ground/plane.mesh.json:") && e.Contains(error));
     }
 
     private const string Atlas = """{ "sprites": [ { "name": "dot", "size": [8, 8], "layers": [ { "shape": "ellipse" } ] } ] }""";

@@ -18,7 +18,7 @@ public static class MapToolCommand
     public const string DEMO_WORLD_DESIGN = "design/world.json";
     public const string DEMO_ROUTE_DESIGN = "design/city_routes.json";
     public const string DEMO_WORLD_DATA = "world_data";
-    public const string DEMO_BAN_DATA = "design/world_data_ban";
+    public const string DEMO_BAN_DATA = "world_data";
     public const string DEMO_ROUTE_TABLE = "lua/data/city_route.lua";
 
     public static int Run(string[] args, TextWriter output, TextWriter error)

@@ -12,12 +12,15 @@ namespace Engine;
 /// <item>template and scene: an object tree; data: a field record of the named type;</item>
 /// <item>audio: u8 format, u8 load type, u16 channels, u32 rate, u64 samples, then the file bytes;</item>
 /// <item>video: a clip file; shader variants: nothing;</item>
-/// <item>font: u8 kind, then TrueType bytes (1) or the name of a face the font locator provides (2).</item>
+/// <item>font: u8 kind, then TrueType bytes (1) or the name of a face the font locator provides (2);</item>
+/// <item>mesh: u32 vertex count, the positions, u8 has-UVs and the UVs, u8 has-colours and the colours (4 bytes each), u32 index count and the indices.</item>
 /// </list>
 /// </summary>
 internal static class AssetPayloads
 {
     public const int MaxProperties = 4_096;
+    public const int MaxMeshVertices = 1 << 20;
+    public const int MaxMeshIndices = 3 << 20;
 
     private const byte FontFromBytes = 1;
     private const byte FontFromLocator = 2;
@@ -35,6 +38,7 @@ internal static class AssetPayloads
         BundleAssetType.Video => typeof(VideoClip),
         BundleAssetType.ShaderVariants => typeof(ShaderVariantCollection),
         BundleAssetType.Font => typeof(Font),
+        BundleAssetType.Mesh => typeof(Mesh),
         _ => null,
     };
 
@@ -67,6 +71,8 @@ internal static class AssetPayloads
                 return new ShaderVariantCollection(name);
             case BundleAssetType.Font:
                 return ReadFont(new PayloadReader(payload), name);
+            case BundleAssetType.Mesh:
+                return ReadMesh(new PayloadReader(payload), name);
             default:
                 return null;
         }
@@ -138,6 +144,30 @@ internal static class AssetPayloads
             writer.WriteByte(FontFromLocator);
             writer.WriteString8(locatorFace ?? string.Empty);
         }
+        return writer.ToArray();
+    }
+
+    public static byte[] WriteMesh(Mesh mesh)
+    {
+        var writer = new PayloadWriter();
+        var vertices = mesh.Vertices;
+        writer.WriteUInt32((uint)vertices.Length);
+        foreach (var vertex in vertices)
+            writer.WriteVector3(vertex);
+        var uvs = mesh.Uv;
+        bool hasUvs = vertices.Length > 0 && uvs.Length == vertices.Length;
+        writer.WriteBool(hasUvs);
+        foreach (var uv in hasUvs ? uvs : [])
+            writer.WriteVector2(uv);
+        var colors = mesh.Colors32;
+        bool hasColors = vertices.Length > 0 && colors.Length == vertices.Length;
+        writer.WriteBool(hasColors);
+        foreach (var color in hasColors ? colors : [])
+            writer.WriteRaw([color.R, color.G, color.B, color.A]);
+        var indices = mesh.Triangles;
+        writer.WriteUInt32((uint)indices.Length);
+        foreach (int index in indices)
+            writer.WriteInt32(index);
         return writer.ToArray();
     }
 
@@ -261,6 +291,40 @@ internal static class AssetPayloads
             default:
                 throw new BundleFormatException("Unknown font kind.");
         }
+    }
+
+    private static Mesh ReadMesh(PayloadReader reader, string name)
+    {
+        int count = reader.ReadCount(MaxMeshVertices, 12);
+        var vertices = new Vector3[count];
+        for (int i = 0; i < count; i++)
+            vertices[i] = reader.ReadVector3();
+        var uvs = new Vector2[reader.ReadBool() ? count : 0];
+        for (int i = 0; i < uvs.Length; i++)
+            uvs[i] = reader.ReadVector2();
+        var colors = new Color32[reader.ReadBool() ? count : 0];
+        for (int i = 0; i < colors.Length; i++)
+        {
+            var rgba = reader.ReadSpan(4);
+            colors[i] = new Color32(rgba[0], rgba[1], rgba[2], rgba[3]);
+        }
+        int indexCount = reader.ReadCount(MaxMeshIndices, 4);
+        if (indexCount % 3 != 0)
+            throw new BundleFormatException($"The mesh has {indexCount} indices, not whole triangles.");
+        var indices = new int[indexCount];
+        for (int i = 0; i < indexCount; i++)
+        {
+            indices[i] = reader.ReadInt32();
+            if ((uint)indices[i] >= (uint)count)
+                throw new BundleFormatException($"The mesh's index {indices[i]} is not one of its {count} vertices.");
+        }
+        reader.ExpectEnd("mesh");
+        var mesh = new Mesh(name);
+        mesh.SetVertices(vertices);
+        mesh.SetUvs(uvs);
+        mesh.SetColors(colors);
+        mesh.SetTriangles(indices);
+        return mesh;
     }
 
     private static T ReadEnum<T>(byte value) where T : struct, Enum

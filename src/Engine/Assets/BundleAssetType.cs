@@ -14,4 +14,5 @@ public enum BundleAssetType : byte
     Video = 9,
     Font = 10,
     ShaderVariants = 11,
+    Mesh = 12,
 }

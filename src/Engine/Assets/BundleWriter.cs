@@ -66,6 +66,9 @@ public sealed class BundleWriter
     public uint AddMaterial(string path, Material material, Func<Texture, AssetReference?> textureOf) =>
         Add(path, BundleAssetType.Material, string.Empty, AssetPayloads.WriteMaterial(material, textureOf, Index), compress: true);
 
+    /// <summary>Adds a mesh: its positions, UVs and colours (each kept when there is one per vertex) and triangles.</summary>
+    public uint AddMesh(string path, Mesh mesh) => Add(path, BundleAssetType.Mesh, string.Empty, AssetPayloads.WriteMesh(mesh), compress: true);
+
     public uint AddTemplate(string path, SerializedObjectTree tree)
     {
         if (tree.Objects.Count == 0 || tree.Objects[0].Parent != -1 || tree.RootCount != 1)

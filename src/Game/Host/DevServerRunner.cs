@@ -16,6 +16,12 @@ public sealed class DevServerRunner : IDisposable
     /// <summary>The update store the packer writes beside the host's binaries.</summary>
     public static string UpdateStoreFolder => Path.Combine(AppContext.BaseDirectory, "updatestore");
 
+    /// <summary>The world data of the installed package (blocked cells and trees), which the server's world keeps clear.</summary>
+    public static string WorldDataFolder => Path.Combine(GameHost.PackageFolder, Kelvo.Map.WorldDataFile.ROOT);
+
+    /// <summary>The server's world settings: the package's world data, when it was packed.</summary>
+    public static WorldOptions WorldOptions => new() { DataFolder = Directory.Exists(WorldDataFolder) ? WorldDataFolder : null };
+
     public DevServerHost Server => m_Server;
 
     /// <summary>The portal's base URL ("http://127.0.0.1:PORT").</summary>
@@ -42,6 +48,7 @@ public sealed class DevServerRunner : IDisposable
             var options = new DevServerOptions
             {
                 DataFolder = dataFolder,
+                World = WorldOptions,
                 Portal = new PortalOptions { StorePath = Directory.Exists(UpdateStoreFolder) ? UpdateStoreFolder : null },
             };
             return new Starting(Task.Run(() => DevServerHost.StartAsync(options)));

@@ -70,6 +70,21 @@ public sealed class BundleRoundTripTests : IDisposable
     }
 
     [Fact]
+    public void Mesh_keeps_its_vertices_uvs_colours_and_triangles()
+    {
+        var bundle = AssetBundle.LoadFromMemory(TestAssets.MixedBundle())!;
+
+        var mesh = bundle.LoadAsset<Mesh>("quad")!;
+        var quad = TestAssets.Quad();
+
+        Assert.Equal(quad.Vertices, mesh.Vertices);
+        Assert.Equal(quad.Uv, mesh.Uv);
+        Assert.Equal(quad.Colors32, mesh.Colors32);
+        Assert.Equal(quad.Triangles, mesh.Triangles);
+        Assert.Equal((new Vector3(0.5f, 0, 0.5f), "Quad"), (mesh.Bounds.Center, mesh.Name));
+    }
+
+    [Fact]
     public void Text_audio_video_and_variants_keep_their_data()
     {
         var bundle = AssetBundle.LoadFromMemory(TestAssets.MixedBundle())!;
@@ -120,7 +135,7 @@ public sealed class BundleRoundTripTests : IDisposable
         Assert.Null(bundle.LoadAsset("stone", typeof(Sprite)));
         Assert.Null(bundle.LoadAsset("nothing", typeof(EngineObject)));
         Assert.Single(bundle.LoadAllAssets<Sprite>());
-        Assert.Equal(6, bundle.LoadAllAssets(typeof(EngineObject)).Length);
+        Assert.Equal(7, bundle.LoadAllAssets(typeof(EngineObject)).Length);
         Assert.True(bundle.Contains("click"));
         Assert.Contains("assets/sound/Click.wav", bundle.GetAllAssetNames());
     }

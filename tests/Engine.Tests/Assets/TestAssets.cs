@@ -41,6 +41,17 @@ internal static class TestAssets
     }
 
     /// <summary>A bundle with one asset of most kinds, for lookups and hostile-input tests.</summary>
+    /// <summary>A unit quad on the ground with UVs, colours and two triangles.</summary>
+    public static Mesh Quad()
+    {
+        var mesh = new Mesh("Quad");
+        mesh.SetVertices([new Vector3(0, 0, 0), new Vector3(0, 0, 1), new Vector3(1, 0, 1), new Vector3(1, 0, 0)]);
+        mesh.SetUvs([new Vector2(0, 0), new Vector2(0, 2), new Vector2(2, 2), new Vector2(2, 0)]);
+        mesh.SetColors([new Color32(255, 0, 0, 255), new Color32(0, 255, 0, 255), new Color32(0, 0, 255, 255), new Color32(9, 9, 9, 9)]);
+        mesh.SetTriangles([0, 1, 2, 2, 3, 0]);
+        return mesh;
+    }
+
     public static byte[] MixedBundle(string name = "mixed.abpack")
     {
         var writer = new BundleWriter(name);
@@ -50,6 +61,7 @@ internal static class TestAssets
         writer.AddAudio("assets/sound/Click.wav", Wav(0.25));
         writer.AddVideo("assets/data/video/intro.mp4", Clip(2));
         writer.AddShaderVariants("assets/data/variant/All.shadervariants");
+        writer.AddMesh("assets/art/Quad.mesh", Quad());
         return writer.ToArray();
     }
 }

@@ -30,7 +30,7 @@ public sealed class GameData : IAsyncDisposable
     public static GameData Open(DevServerOptions options)
     {
         var logger = (options.LoggerFactory ?? NullLoggerFactory.Instance).CreateLogger("DevServer.data");
-        var world = new GameWorld(options.Clock, logger);
+        var world = new GameWorld(options.Clock, logger, WorldGrid.Load(options.World.DataFolder, logger), options.World);
         var room = new ChatRoom(options.Clock);
         if (options.DataFolder == null)
             return new GameData(world, room, null);
@@ -38,15 +38,15 @@ public sealed class GameData : IAsyncDisposable
         var store = new StateStore(options.DataFolder, logger, s_SaveDelay);
         if (store.Load() is { } saved)
         {
-            int dropped = world.Restore(saved.Players) + room.Restore(saved.Chat, saved.NextChatId);
+            int dropped = world.Restore(saved.Players) + world.RestoreWorld(saved.World) + room.Restore(saved.Chat, saved.NextChatId);
             if (dropped > 0)
                 store.KeepAside();
-            logger.LogInformation("state restored from {File}: {Players} players, {Lines} chat lines", store.FilePath, world.PlayerCount, room.History().Count);
+            logger.LogInformation("state restored from {File}: {Players} players, {Cities} cities, {Lines} chat lines", store.FilePath, world.PlayerCount, world.CityCount, room.History().Count);
         }
         store.Start(() =>
         {
             var (lines, nextId) = room.Save();
-            return new SavedState { Players = world.Save(), Chat = lines, NextChatId = nextId };
+            return new SavedState { Players = world.Save(), World = world.SaveWorld(), Chat = lines, NextChatId = nextId };
         });
         world.Changed += store.RequestSave;
         room.Changed += store.RequestSave;

@@ -12,8 +12,12 @@ namespace DevServer;
 /// the server's clock. Only the server's clock and the rules decide amounts and times; a request
 /// names nothing but a building. One lock guards everything; events are raised outside it.
 /// </summary>
-public sealed class GameWorld : IDisposable
+public sealed partial class GameWorld : IDisposable
 {
+    /// <summary>Places in a page of the ranking when the request names no count, and the most it may name.</summary>
+    public const int RANKING_PAGE = 50;
+    public const int RANKING_MAX_PAGE = 100;
+
     private readonly object m_Lock = new();
     private readonly Dictionary<string, Player> m_Players = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> m_KeyOfSkeleton = new(StringComparer.Ordinal);
@@ -23,10 +27,11 @@ public sealed class GameWorld : IDisposable
     private readonly ILogger m_Logger;
     private bool m_Disposed;
 
-    public GameWorld(TimeProvider clock, ILogger logger)
+    public GameWorld(TimeProvider clock, ILogger logger, WorldGrid? grid = null, WorldOptions? worldOptions = null)
     {
         m_Clock = clock;
         m_Logger = logger;
+        m_Map = new WorldMap(grid ?? new WorldGrid(), worldOptions ?? new WorldOptions(), m_Players);
     }
 
     /// <summary>A building finished its upgrade: the player's key and the push for its session (raised on a timer's or a request's thread).</summary>
@@ -207,6 +212,31 @@ public sealed class GameWorld : IDisposable
         return reply;
     }
 
+    /// <summary>
+    /// A page of every player's place by power, strongest first (equal power: by name), from place
+    /// <paramref name="offset"/> on, with the asking player's own place.
+    /// </summary>
+    public RankingReply Ranking(string key, int offset, int count)
+    {
+        long now = Now;
+        if (offset < 0 || count < 0)
+            return new RankingReply { Result = Result.BadRequest, Offset = offset, ServerTime = now };
+        List<(string Key, RankingEntry Entry)> standings;
+        lock (m_Lock)
+        {
+            if (!m_Players.ContainsKey(key))
+                return new RankingReply { Result = Result.NotLoggedIn, Offset = offset, ServerTime = now };
+            standings = m_Players.Values.Select(p => (p.Key, new RankingEntry { Name = p.Name, Power = p.Power(), TownHallLevel = p.TownHallLevel })).ToList();
+        }
+        standings.Sort((a, b) => a.Entry.Power != b.Entry.Power ? b.Entry.Power.CompareTo(a.Entry.Power) : string.CompareOrdinal(a.Key, b.Key));
+        for (int i = 0; i < standings.Count; i++)
+            standings[i].Entry.Rank = i + 1;
+        var reply = new RankingReply { Result = Result.Ok, Offset = offset, Total = standings.Count, ServerTime = now };
+        reply.Entries.AddRange(standings.Skip(offset).Take(count == 0 ? RANKING_PAGE : Math.Min(count, RANKING_MAX_PAGE)).Select(s => s.Entry));
+        reply.Mine = standings.Find(s => s.Key == key).Entry;
+        return reply;
+    }
+
     /// <summary>Starts the upgrade of a building to its next level, paying its cost; one upgrade at a time.</summary>
     public UpgradeReply Upgrade(string key, int buildingId)
     {
@@ -340,6 +370,7 @@ public sealed class GameWorld : IDisposable
             foreach (var timer in m_Timers.Values)
                 timer.Dispose();
             m_Timers.Clear();
+            DisposeMarchTimers();
         }
     }
 }

@@ -32,6 +32,9 @@ public sealed class DevServerOptions
     /// <summary>The clock of the game's rules and timers (tests drive their own).</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
+    /// <summary>Settings of the world map: its data folder and how fast marches go.</summary>
+    public WorldOptions World { get; init; } = new();
+
     /// <summary>Settings of the portal and update file server.</summary>
     public PortalOptions Portal { get; init; } = new();
 

@@ -14,7 +14,7 @@ namespace DevServer;
 /// </summary>
 public static class DevServerProgram
 {
-    private const string USAGE = "usage: DevServer [--game-port N] [--chat-port N] [--portal-port N] [--store DIR] [--min-version V] [--update-url URL] [--max-connections N] [--data DIR] [--verbose]   (ports default to 0: any free port; without --data the game's state lives in memory)";
+    private const string USAGE = "usage: DevServer [--game-port N] [--chat-port N] [--portal-port N] [--store DIR] [--min-version V] [--update-url URL] [--max-connections N] [--data DIR] [--world DIR] [--verbose]   (ports default to 0: any free port; without --data the game's state lives in memory; --world: the package's world_data folder, whose blocked cells the world keeps clear)";
 
     /// <summary>Runs the server; <paramref name="stop"/> ends it as SIGINT and SIGTERM do.</summary>
     public static async Task<int> RunAsync(string[] args, TextReader input, TextWriter output, CancellationToken stop = default)
@@ -35,6 +35,7 @@ public static class DevServerProgram
             MaxConnections = options.MaxConnections,
             Portal = options.Portal,
             DataFolder = options.DataFolder,
+            World = options.World,
             LoggerFactory = logging,
         });
         output.WriteLine($"game {DevServerHost.SOCKET_HOST}:{host.Game.Port}");
@@ -141,6 +142,7 @@ public static class DevServerProgram
         int chatPort = 0;
         int maxConnections = DevServerOptions.DEFAULT_MAX_CONNECTIONS;
         string? dataFolder = null;
+        string? worldFolder = null;
         int portalPort = 0;
         string? store = null;
         string minimumVersion = string.Empty;
@@ -174,6 +176,9 @@ public static class DevServerProgram
                 case "--data" when i + 1 < args.Length && args[i + 1].Length > 0:
                     dataFolder = args[++i];
                     break;
+                case "--world" when i + 1 < args.Length && args[i + 1].Length > 0:
+                    worldFolder = args[++i];
+                    break;
                 case "--verbose":
                     verbose = true;
                     break;
@@ -188,6 +193,7 @@ public static class DevServerProgram
             ChatPort = chatPort,
             MaxConnections = maxConnections,
             DataFolder = dataFolder,
+            World = new WorldOptions { DataFolder = worldFolder },
             Portal = new PortalOptions { Port = portalPort, StorePath = store, MinimumVersion = minimumVersion, UpdateUrl = updateUrl },
         };
         return true;

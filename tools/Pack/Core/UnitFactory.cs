@@ -50,6 +50,7 @@ public static class UnitFactory
         ".panel.json" or ".prefab.json" => new TemplateUnit(file),
         ".scene.json" => new SceneUnit(file),
         ".mat.json" => new MaterialUnit(file),
+        ".mesh.json" => new MeshUnit(file),
         ".wav" or ".ogg" or ".sound.json" or ".music.json" => new SoundUnit(file),
         ".video.json" or ".kvc" => new VideoUnit(file),
         ".variant.json" => new VariantUnit(file),

@@ -166,21 +166,32 @@ public sealed class VersionBuilder
         }
     }
 
-    /// <summary>The world data files as the map tools wrote them (tools/MapTools); the packer only checks their record counts.</summary>
+    /// <summary>
+    /// The world data files and the blocked cells as the map tools wrote them (tools/MapTools); the packer
+    /// only checks the record counts of the .gd files and that every line of data.csv is a cell of the grid.
+    /// </summary>
     private void BuildWorldData(SourceTree tree, BuiltVersion built)
     {
         foreach (var file in tree.Under(WorldFolder))
         {
-            if (file.Extension != ".gd")
+            if (file.Extension != ".gd" && file.FileName != Kelvo.Map.BlockedCellsFile.FILE_NAME)
             {
-                m_Report.Warning(file.RelativePath, "not a world data file (.gd); it is left out");
+                m_Report.Warning(file.RelativePath, $"not a world data file (.gd) nor {Kelvo.Map.BlockedCellsFile.FILE_NAME}; it is left out");
                 continue;
             }
             byte[] bytes = file.ReadBytes();
-            if (Kelvo.Map.WorldDataFile.Check(file.FileName, bytes) is { } problem)
+            if (WorldDataProblem(file.FileName, bytes) is { } problem)
                 m_Report.Error(file.RelativePath, problem);
             else
                 built.WorldData[file.FileName] = bytes;
         }
+    }
+
+    private static string? WorldDataProblem(string fileName, byte[] bytes)
+    {
+        if (fileName != Kelvo.Map.BlockedCellsFile.FILE_NAME)
+            return Kelvo.Map.WorldDataFile.Check(fileName, bytes);
+        Kelvo.Map.BlockedCellsFile.Read(Encoding.UTF8.GetString(bytes), Kelvo.Map.MapResourceGenerate.width, Kelvo.Map.MapResourceGenerate.height, out string? problem);
+        return problem;
     }
 }

@@ -19,7 +19,7 @@ public sealed class MapResourceGenerate : GuiBehaviour
 
     public const string DATA_FOLDER = "assets/world_data";
     public const string BAN_FOLDER = "assets/world_data_ban";
-    public const string BAN_FILE = "data.csv";
+    public const string BAN_FILE = BlockedCellsFile.FILE_NAME;
     public const string LOG_EXPORTED = "导出数量:";
 
     private const int KEEP_CLEAR_SIZE = 3;
@@ -147,7 +147,7 @@ public sealed class MapResourceGenerate : GuiBehaviour
             KDebug.LogError("MapResourceGenerate: there is nothing to export; generate first.");
             return false;
         }
-        var banned = new StringBuilder("point,\n");
+        var banned = new StringBuilder(BlockedCellsFile.HEADER + "\n");
         AppendBanKeys(banned);
         var trees = Parent.GetComponentsInChildren<TreeItem>(true).Select(TreeRecord).ToArray();
         bool saved = Save(dataFolder, WorldDataFile.TREE_FILE, WorldDataFile.WriteTrees(trees), trees.Length);
@@ -239,19 +239,17 @@ public sealed class MapResourceGenerate : GuiBehaviour
         for (int x = banLandStart.X; x <= banLandEnd.X; x++)
         {
             for (int y = banLandStart.Y; y <= banLandEnd.Y; y++)
-                AppendKey(text, x, y);
+                BlockedCellsFile.AppendKey(text, x, y);
         }
         foreach (var corner in banLandArray)
         {
             for (int i = 0; i < BAN_BLOCK_SIZE; i++)
             {
                 for (int j = 0; j < BAN_BLOCK_SIZE; j++)
-                    AppendKey(text, corner.X + i, corner.Y + j);
+                    BlockedCellsFile.AppendKey(text, corner.X + i, corner.Y + j);
             }
         }
     }
-
-    private static void AppendKey(StringBuilder text, int x, int y) => text.Append(x * GridCell.KEY_BASE + y).Append(",\n");
 
     private Vector2 GridPoint(Component item) => Position2Point(Parent!.InverseTransformPoint(item.Transform.Position));
 
@@ -268,7 +266,7 @@ public sealed class MapResourceGenerate : GuiBehaviour
         for (int i = 0; i < footprintWidth; i++)
         {
             for (int j = 0; j < footprintHeight; j++)
-                AppendKey(banned, (int)(point.X + i), (int)(point.Y + j));
+                BlockedCellsFile.AppendKey(banned, (int)(point.X + i), (int)(point.Y + j));
         }
         return new WorldItem(type, FileCoordinate(point.X, item), FileCoordinate(point.Y, item));
     }
