@@ -45,8 +45,7 @@ public sealed class VertexHelper : IDisposable
 
     public void AddVert(Vector3 position, Color32 color, Vector2 uv0)
     {
-        if (m_VertexCount == m_Vertices.Length)
-            Array.Resize(ref m_Vertices, m_Vertices.Length * 2);
+        EnsureCapacity(m_VertexCount + 1, m_IndexCount);
         m_Vertices[m_VertexCount++] = new Vertex(Finite(position), color, Finite(uv0));
     }
 
@@ -60,8 +59,7 @@ public sealed class VertexHelper : IDisposable
             Log.Error($"VertexHelper: triangle ({a}, {b}, {c}) refers to a vertex that does not exist ({m_VertexCount} vertices).");
             return;
         }
-        if (m_IndexCount + 3 > m_Indices.Length)
-            Array.Resize(ref m_Indices, m_Indices.Length * 2);
+        EnsureCapacity(m_VertexCount, m_IndexCount + 3);
         m_Indices[m_IndexCount++] = a;
         m_Indices[m_IndexCount++] = b;
         m_Indices[m_IndexCount++] = c;
@@ -212,7 +210,7 @@ public sealed class VertexHelper : IDisposable
     /// </summary>
     internal bool TryTradeVertices(ref Vertex[] vertices)
     {
-        if (vertices.Length < m_VertexCount || m_Vertices.Length > 2 * m_VertexCount + 64)
+        if (m_VertexCount == 0 || vertices.Length < m_VertexCount || m_Vertices.Length > 2 * m_VertexCount + 64)
             return false;
         (vertices, m_Vertices) = (m_Vertices, vertices);
         return true;
