@@ -162,19 +162,23 @@ public sealed class CanvasRenderer : Component
         SetGeometry(vertices, indices);
     }
 
+    /// <summary>Copies the geometry of a vertex helper.</summary>
+    public void SetMesh(VertexHelper helper) => SetGeometry(helper.Vertices, helper.Indices);
+
     /// <summary>
-    /// Takes the geometry of a vertex helper: copied, or, for vertices that moved over the same triangles, traded with
-    /// the helper's array when that costs no memory (a label's text changed, the same number of quads).
+    /// Takes the geometry of a scratch vertex helper, whose contents are not needed afterwards: for vertices that
+    /// moved over the same triangles (a label's text changed, not its number of quads) the helper's vertex array is
+    /// traded with this renderer's when that costs no memory; otherwise copied.
     /// </summary>
-    public void SetMesh(VertexHelper helper)
+    internal void TakeMesh(VertexHelper scratch)
     {
-        if (helper.CurrentVertCount == m_VertexCount && helper.Indices.SequenceEqual(Indices) && helper.TryTradeVertices(ref m_Vertices))
+        if (scratch.CurrentVertCount == m_VertexCount && scratch.Indices.SequenceEqual(Indices) && scratch.TryTradeVertices(ref m_Vertices))
         {
             ContentVersion++;
             VertexVersion++;
             return;
         }
-        SetGeometry(helper.Vertices, helper.Indices);
+        SetGeometry(scratch.Vertices, scratch.Indices);
     }
 
     /// <summary>Clips the renderer to a rectangle in its root canvas's space.</summary>
