@@ -103,6 +103,8 @@ public sealed class CityScenario
     /// <summary>The city in one language: the ground, the buildings and their labels, the workers; every text in its box.</summary>
     public void View(string language, bool mirrored)
     {
+        // A toast fading out would change the frame between the two reads of the text check.
+        m_Game.RunUntil(() => m_Game.Panel("ToastPanel") == null, "the last toast to go");
         m_Game.RunFor(TimeSpan.FromSeconds(0.5));
         var frame = m_Shot("city_" + language);
         m_Checks.Add(Check.AtLeast($"city {language}: the grass of the city between the bars", frame.Count(0, 200, WIDTH, 560, Frame.Green), 20000, "grass pixels"));
