@@ -28,6 +28,8 @@ public sealed class GameHost
 
     public int Run()
     {
+        // The first screen's text needs the system's fonts: they are read meanwhile.
+        FontLocator.Shared.LocateInBackground();
         string persistent = m_Options.DataFolder ?? Application.DefaultPersistentDataPath();
         var serverStart = m_Options.StartDevServer ? DevServerRunner.Starting.Begin(Path.Combine(persistent, DevServerRunner.DATA_FOLDER)) : null;
         var backend = CreateBackend();
