@@ -26,6 +26,8 @@ local version = require "game.version"
 local city = require "game.city"
 local chat_panel = require "game.chat"
 local settings = require "game.settings"
+local ranking_panel = require "game.ranking"
+local ranking = require "model.ranking"
 local confirm = require "game.confirm"
 local connect = require "game.connect"
 local banner = require "game.banner"
@@ -100,6 +102,10 @@ end
 
 function city.actions.open_settings()
   panels.open(settings)
+end
+
+function city.actions.open_ranking()
+  panels.open(ranking_panel)
 end
 
 chat_panel.on_closed = function()
@@ -197,6 +203,7 @@ function app.start()
     end
   end)
   dispatcher.on("UPGRADE_DONE", function(push) player.apply_upgrade_done(push) end)
+  dispatcher.on("RANKING", ranking.apply)
   player.upgrade_done:add(on_upgrade_done)
   timer.every(1, check_late_upgrades)
   session.start(app.player_name(), player_token(), keep_token)

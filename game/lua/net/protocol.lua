@@ -32,12 +32,14 @@ local COMMANDS = {
   STATE = { request = "demo.StateRequest", reply = "demo.StateReply" },
   COLLECT = { request = "demo.CollectRequest", reply = "demo.CollectReply" },
   UPGRADE = { request = "demo.UpgradeRequest", reply = "demo.UpgradeReply" },
+  RANKING = { request = "demo.RankingRequest", reply = "demo.RankingReply" },
   UPGRADE_DONE = { reply = "demo.UpgradeDone" },
   KICKED = { reply = "demo.Kicked" },
   ERROR = { reply = "demo.ErrorReply" },
   CHAT_JOIN = { request = "demo.ChatJoinRequest", reply = "demo.ChatJoinReply" },
   CHAT_SEND = { request = "demo.ChatSendRequest", reply = "demo.ChatSendReply" },
   CHAT_MESSAGE = { reply = "demo.ChatMessage" },
+  CHAT_HISTORY = { request = "demo.ChatHistoryRequest", reply = "demo.ChatHistoryReply" },
 }
 
 -- Command name -> id, filled by load().
