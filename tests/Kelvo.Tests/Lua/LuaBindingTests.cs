@@ -149,6 +149,20 @@ public class LuaBindingTests
     }
 
     [Fact]
+    public void CallsBackIntoLua_FromInsideACall_LeaveTheStacksAsTheyFoundThem()
+    {
+        using var lua = Bound();
+        using var run = (LuaFunctionRef)lua.Host.DoString(
+            "return function() local failed = ScriptHelper.Apply(function(v) error('inner fails') end, 1) "
+            + "return failed + ScriptHelper.Apply(function(v) return v * 10 end, 1) end")![0]!;
+
+        Assert.Equal(10L, run.Invoke<long>());
+        Assert.Equal(10L, run.Invoke<long>());
+        Assert.Equal(2, lua.Errors.Count(m => m.Contains("inner fails")));
+        Assert.Equal(LuaHost.REST_TOP, LuaNative.lua_gettop(lua.Host.State));
+    }
+
+    [Fact]
     public void Handles_AreReleasedWhenLuaForgetsThem()
     {
         using var lua = Bound();
