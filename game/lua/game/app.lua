@@ -4,8 +4,9 @@
 -- (the framework's labels come from the scripts only once main has returned, so panels open from
 -- the first frame on). When the session is first online the lobby (game.city) replaces the
 -- connect screen and the music starts; later drops show the banner (game.banner) while the session
--- reconnects; a kick asks whether to log in again. The back key closes the top panel, or asks
--- whether to quit when only the lobby is left.
+-- reconnects; a kick asks whether to log in again. The lobby's World button goes to the world map
+-- (world.flow), which comes back to the lobby when it is left. The back key closes the top panel, or
+-- asks whether to quit when only the lobby is left.
 --
 -- The panels' buttons call the actions here (collect, upgrade, open a panel); the replies and
 -- pushes of the game server arrive through the dispatcher and go into the data model, with a
@@ -29,6 +30,7 @@ local settings = require "game.settings"
 local confirm = require "game.confirm"
 local connect = require "game.connect"
 local banner = require "game.banner"
+local world = require "world.flow"
 
 local app = {}
 
@@ -102,6 +104,11 @@ function city.actions.open_settings()
   panels.open(settings)
 end
 
+function city.actions.open_world()
+  panels.close(city)
+  world.open()
+end
+
 chat_panel.on_closed = function()
   city.refresh_chat()
 end
@@ -150,7 +157,7 @@ local function check_late_upgrades()
 end
 
 local function open_lobby()
-  if panels.is_open(city) then
+  if panels.is_open(city) or world.active then
     return
   end
   panels.close(connect)
@@ -165,6 +172,9 @@ local function on_session(state, previous)
       open_lobby()
     end
   elseif state == "refused" then
+    if world.active then
+      world.close()
+    end
     if started_ui and panels.is_open(city) then
       panels.close(city)
       panels.open(connect)
@@ -198,11 +208,13 @@ function app.start()
   end)
   dispatcher.on("UPGRADE_DONE", function(push) player.apply_upgrade_done(push) end)
   player.upgrade_done:add(on_upgrade_done)
+  world.init({ leave = open_lobby })
   timer.every(1, check_late_upgrades)
   session.start(app.player_name(), player_token(), keep_token)
 end
 
 function app.update(dt)
+  world.update(dt)
   if not started_ui and panels.ready() then
     started_ui = true
     if session.is_online() then

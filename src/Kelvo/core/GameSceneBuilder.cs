@@ -6,7 +6,9 @@ namespace Kelvo;
 /// <summary>
 /// Builds the game scene the framework starts from: the entry object carrying <see cref="GameMain"/>
 /// and its configuration, with the UI camera, the main canvas (ray-cast for pointer events), the
-/// event system and the audio root below it (so they survive scene loads with it). The host calls <see cref="Build"/> once its engine loop exists.
+/// event system and the audio root below it (so they survive scene loads with it). The canvas draws on the
+/// "UI" sorting layer, which is how the map's gestures know a touch that lands on the interface. The host
+/// calls <see cref="Build"/> once its engine loop exists.
 /// </summary>
 public static class GameSceneBuilder
 {
@@ -31,6 +33,7 @@ public static class GameSceneBuilder
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.ScreenSpaceCamera;
         canvas.WorldCamera = camera;
+        canvas.SortingLayerName = "UI";
         canvasObject.AddComponent<GraphicRaycaster>();
         var scaler = canvasObject.AddComponent<CanvasScaler>();
         scaler.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;

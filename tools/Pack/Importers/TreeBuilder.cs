@@ -14,7 +14,8 @@ namespace Pack;
 /// </code>
 /// "rect" makes a rectangle transform ("transform" with position, rotation, scale a plain one;
 /// panels are rectangles throughout). Nodes marked "export" (true for the object, or a component
-/// type name) become the named widgets of the template's NodeHierarchy.
+/// type name) become the named widgets of the template's NodeHierarchy; in a scene, of the
+/// NodeHierarchy of the root they are under, so scripts find a scene's parts by the root's name.
 /// </summary>
 public sealed class TreeBuilder
 {
@@ -39,7 +40,7 @@ public sealed class TreeBuilder
     public SerializedObjectTree Template(JsonElement root)
     {
         AddNode(root, -1, string.Empty);
-        AddHierarchy();
+        AddHierarchy(0);
         return Finish();
     }
 
@@ -47,7 +48,11 @@ public sealed class TreeBuilder
     public SerializedObjectTree Scene(JsonElement scene)
     {
         foreach (var root in scene.Array("roots"))
+        {
+            int index = m_Tree.Objects.Count;
             AddNode(root, -1, root.String("name"));
+            AddHierarchy(index);
+        }
         if (m_Tree.Objects.Count == 0)
             throw new PackException("a scene needs \"roots\"");
         return Finish();
@@ -103,12 +108,12 @@ public sealed class TreeBuilder
         m_Exports.Add((name, index, export.Value.ValueKind == JsonValueKind.String ? export.Value.GetString() : null));
     }
 
-    /// <summary>NodeHierarchy.widgets: one (name, item) record per exported node, in tree order.</summary>
-    private void AddHierarchy()
+    /// <summary>NodeHierarchy.widgets on the root at <paramref name="rootIndex"/>: one (name, item) record per node exported under it, in tree order.</summary>
+    private void AddHierarchy(int rootIndex)
     {
         if (m_Exports.Count == 0)
             return;
-        var root = m_Tree.Objects[0];
+        var root = m_Tree.Objects[rootIndex];
         var hierarchy = root.Components.FirstOrDefault(c => c.TypeName == HierarchyType || c.TypeName.EndsWith("." + HierarchyType, StringComparison.Ordinal));
         var type = m_Context.ComponentType(HierarchyType);
         hierarchy ??= m_Tree.AddComponent(root, type != null ? SerializedTypes.NameOf(type) : HierarchyType);
@@ -117,7 +122,8 @@ public sealed class TreeBuilder
             new SerializedField("name", SerializedValue.FromString(e.Name)),
             new SerializedField("item", SerializedValue.FromObject(IdOf(e.Index, e.Component))),
         }));
-        hierarchy.Fields = SerializedValue.FromRecord(hierarchy.Fields.Fields.Append(new SerializedField("widgets", SerializedValue.FromArray(widgets))));
+        hierarchy.Fields = SerializedValue.FromRecord(hierarchy.Fields.Fields.Append(new SerializedField("widgets", SerializedValue.FromArray(widgets.ToList()))));
+        m_Exports.Clear();
     }
 
     private int? Lookup(string path, string? component) =>
