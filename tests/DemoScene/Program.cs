@@ -4,9 +4,10 @@ using DevServer;
 // Plays the demo game in a real window against a development server of its own, the way a person would:
 // a fresh install whose update files come broken (the update-error pop-up), a slow retry whose progress
 // bar is caught twice, the lobby in Chinese, English and Arabic (mirrored), the settings, an upgrade, the
-// chat with lines from another player and its own, and the connection banner while the game server drops
-// every connection. Each screen is read back, written as a PNG into OUTPUT (when given) and checked by its
-// pixels; one line per check is printed.
+// chat with lines from another player and its own, the connection banner while the game server drops
+// every connection, then the world map: the map around the city, a resource point's panel, a march under
+// way, another player's alliance joined and its territory, and the overview. Each screen is read back,
+// written as a PNG into OUTPUT (when given) and checked by its pixels; one line per check is printed.
 // Usage: DemoScene [OUTPUT]. Exit 0 when every check passes, 1 when one fails, 2 without a window.
 return ScenarioProgram.Run(args, "Demo scene", LobbyScenario.WIDTH, LobbyScenario.HEIGHT,
     server =>
@@ -19,4 +20,9 @@ return ScenarioProgram.Run(args, "Demo scene", LobbyScenario.WIDTH, LobbyScenari
         }).GetAwaiter().GetResult();
         server.Portal.Faults.Set(PortalFault.ContentChanged, true, "/res/*");
     },
-    (game, output) => new LobbyScenario(game, output).Run());
+    (game, output) =>
+    {
+        var checks = new LobbyScenario(game, output).Run();
+        checks.AddRange(new WorldScenario(game, output).Run());
+        return checks;
+    });

@@ -71,7 +71,6 @@ local function fill_picker(view)
     view.choice = index
     show_troops(view)
   end, n, point.CELL_WIDTH, point.CELL_SPACE)
-  view.picker:SetScrollTypeNormal(point.CELL_WIDTH / 2)
   view.picker:SetPositionIndex(n)
 end
 

@@ -2,7 +2,8 @@
 -- amounts with the tween engine's value jumps), where the view looks (the grid cell), the marches under
 -- way (one MarchRow each: what it does, the time left, Recall), the home cursor whose arrow
 -- (WorldCameraMove's, set with InitCursor) points back to the city while the view is away from it (a tap
--- looks home), and the buttons back to the city, to the overview and to the alliances. The back key
+-- looks home), and the buttons back to the city, to the overview and to the alliances; the labels over
+-- the map live in a layer of their own under it (world.labels). The back key
 -- goes back to the city. The buttons call world.actions (set by world.flow).
 
 local i18n = require "core.i18n"
@@ -18,6 +19,8 @@ local world = {
   ROW_PATH = "data/ui/panel/world/MarchRow",
   ROW_HEIGHT = 66,
   JUMP_SECONDS = 0.6,
+  -- The labels over the map's cities and points: a layer under every panel.
+  LABEL_LAYER = "WorldLabels",
 }
 
 -- Set by world.flow: leave(), overview(), alliances(), recall(march).
@@ -134,11 +137,19 @@ function world.tick()
   end
 end
 
--- The bar hides while the overview shows over the map.
+-- The layer of the labels over the map, below every panel.
+function world.labels()
+  local layer = panels.layer(world.LABEL_LAYER)
+  layer.Transform:SetAsFirstSibling()
+  return layer
+end
+
+-- The bar and the labels hide while the overview shows over the map.
 function world.set_visible(visible)
   if world.view then
     world.view.object:SetActive(visible)
   end
+  world.labels():SetActive(visible)
 end
 
 return world

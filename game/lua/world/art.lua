@@ -26,7 +26,7 @@ local art = {
   },
   CITY_SCALE = 7,
   POINT_SCALE = 5,
-  TROOP_SCALE = 3,
+  TROOP_SCALE = 5,
   -- A tree's scale byte is its design scale x 2.5.
   TREE_SCALE_BYTE = 2.5,
 }

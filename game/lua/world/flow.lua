@@ -32,7 +32,6 @@ local overview = require "game.overview"
 
 local flow = {
   CITY_SCENE = "city",
-  LABEL_LAYER = "WorldLabels",
   LABEL_SECONDS = 1,
   -- The newest report the player has seen (its march id), so that one that came while away shows once.
   SEEN_KEY = "demo_report_seen",
@@ -51,12 +50,6 @@ local function result_text(result)
   return text:sub(1, 1) == "*" and i18n.text("result_failed", tostring(result)) or text
 end
 
-local function labels_layer()
-  local layer = panels.layer(flow.LABEL_LAYER)
-  layer.Transform:SetAsFirstSibling()
-  return layer
-end
-
 -- A report the player has not seen yet: shown, and remembered as seen.
 local function show_report(entry)
   if entry.march_id <= tonumber(PlayerPrefsHelper.GetString(flow.SEEN_KEY, "0")) then
@@ -69,7 +62,7 @@ end
 
 local function draw_world()
   local parts = scene.parts
-  places.build(parts, labels_layer())
+  places.build(parts, hud.labels())
   marches.build(parts)
   territories.build(parts)
   if model.city then

@@ -226,9 +226,9 @@ function model.alliance_of(name)
   return nil
 end
 
--- The point at or next to a cell (taps land between cells), or nil.
+-- The point nearest a grid point within two cells (a tap lands beside a sprite, or on its label), or nil.
 function model.point_near(x, y)
-  local best, distance = nil, 1.5
+  local best, distance = nil, 2
   for _, point in pairs(model.points) do
     local d = math.max(math.abs(point.x - x), math.abs(point.y - y))
     if d <= distance then

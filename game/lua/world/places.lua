@@ -16,8 +16,10 @@ local panels = require "ui.panels"
 
 local places = {
   CITY_LABEL_OFFSET = 8,
-  POINT_LABEL_OFFSET = 3.5,
-  MARKER_SCALE = 0.6,
+  POINT_LABEL_OFFSET = 2.6,
+  MARKER_SCALE = 1.4,
+  -- A point's label is narrower than a city's: points stand a few cells apart.
+  POINT_LABEL_SIZE = { x = 96, y = 28 },
   OWN_MARKER = { r = 1, g = 0.35, b = 0.3, a = 1 },
   OTHER_MARKER = { r = 0.4, g = 0.65, b = 1, a = 1 },
 }
@@ -105,6 +107,9 @@ local function show_point(point)
     entry = { sprite = art.new_standing(parts.points, "res_" .. model.kind_of(point), x, z, art.POINT_SCALE) }
     if entry.sprite then
       entry.label = make_label(entry.sprite, places.POINT_LABEL_OFFSET)
+    end
+    if entry.label then
+      entry.label.view.object.RectTransform.SizeDelta = places.POINT_LABEL_SIZE
     end
     points[point.id] = entry
   end

@@ -25,8 +25,8 @@ local scene = {
   MAX_DISTANCE = -60,
   OUT_DISTANCE = 25,
   HIDE_ARROW_DISTANCE = 40,
-  OVERVIEW_MIN = -22,
-  OVERVIEW_MAX = -8,
+  OVERVIEW_MIN = -30,
+  OVERVIEW_MAX = -10,
   OVERVIEW_OUT = 2,
   -- The overview's ground is the world's at this scale, moved by this offset.
   OVERVIEW_SCALE = 1 / 200,
