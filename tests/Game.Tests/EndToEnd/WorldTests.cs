@@ -115,4 +115,79 @@ public sealed class WorldTests : IAsyncLifetime
         m_Game.RunUntil(() => Number(m_Game.Text("WorldPanel", "TxtFood")) == before + gathered, "the food in the bar");
         Assert.Equal(8, m_Game.Widget<Transform>("ReportPanel", "Sheet")!.ChildCount);
     }
+
+    [Fact]
+    public async Task A_second_players_march_shows_live_and_an_alliance_of_the_two_draws_one_territory()
+    {
+        GoToTheWorld();
+        await using var rival = Run(SecondClient.JoinAsync(m_Server, "Rival"));
+        var world = Run(rival.RequestAsync(Command.WorldEnter, new WorldEnterRequest(), WorldEnterReply.Parser));
+        m_Game.RunUntil(() => ChildCount("World/Cities") == 2, "the rival's castle on the map");
+        var stone = world.Points.Where(p => Math.Abs(p.X - world.City.X) <= WorldRules.POINT_MAX_OFFSET && Math.Abs(p.Y - world.City.Y) <= WorldRules.POINT_MAX_OFFSET).First(p => p.Kind == ResourceKind.ResourceStone);
+        var sent = Run(rival.RequestAsync(Command.MarchSend, new MarchSendRequest { PointId = stone.Id, Troops = 12 }, MarchReply.Parser));
+        Assert.Equal(Result.Ok, sent.Result);
+        m_Game.RunUntil(() => ChildCount("World/Marches") == 2, "the rival's march on the map");
+        Assert.Empty(m_Game.Widget<Transform>("WorldPanel", "Marches")!.Children);
+
+        var founded = Run(rival.RequestAsync(Command.AllianceCreate, new AllianceCreateRequest { Name = "Northmen" }, AllianceReply.Parser));
+        Assert.Equal(Result.Ok, founded.Result);
+        m_Game.Click("WorldPanel", "BtnAlliance");
+        m_Game.RunUntil(() => m_Game.Widget<Transform>("AlliancePanel", "List")?.ChildCount == 1, "the rival's alliance in the list");
+        var row = m_Game.Widget<Transform>("AlliancePanel", "List")!.GetChild(0);
+        m_Game.Click(row.Find("BtnJoin")!.SceneObject.GetComponent<KButton>()!);
+        m_Game.RunUntil(() => m_Game.Text("AlliancePanel", "TxtMine")?.Contains("Northmen") == true, "the player in the alliance");
+
+        // The two cities stand side by side on the lattice: their claims overlap, so the union is one loop.
+        var border = Assert.Single(SceneObject.Find("World/Territories")!.GetComponentsInChildren<ManorSystem>());
+        Assert.Equal(founded.Alliance.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), border.SceneObject.Name);
+        Assert.Equal(16, border.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!.VertexCount);
+        Assert.Equal(2, m_Server.Data.World.EnterWorld(PlayerKey("Rival")).Alliances.Single().Members.Count);
+    }
+
+    [Fact]
+    public void A_march_goes_on_across_a_restart_of_the_client_and_of_the_server_and_comes_home_when_recalled()
+    {
+        var slow = new WorldOptions { DataFolder = global::Game.Host.DevServerRunner.WorldDataFolder, MarchSpeed = 0.2, GatherSeconds = 1 };
+        Restart(slow, server: true);
+        GoToTheWorld();
+        Gather(OwnPoint(ResourceKind.ResourceGold));
+        var march = Assert.Single(m_Server.Data.World.EnterWorld(PlayerKey()).Marches);
+
+        Restart(slow, server: false);
+        GoToTheWorld();
+        Assert.Contains(m_Game.DemoLines(), l => l.Contains("world ready") && l.Contains("marches=1"));
+        Assert.Equal(2, ChildCount("World/Marches"));
+
+        Restart(slow, server: true);
+        GoToTheWorld();
+        Assert.Equal(march.Id, Assert.Single(m_Server.Data.World.EnterWorld(PlayerKey()).Marches).Id);
+        var row = m_Game.Widget<Transform>("WorldPanel", "Marches")!.GetChild(0);
+        m_Game.Click(row.Find("BtnRecall")!.SceneObject.GetComponent<KButton>()!);
+        m_Game.RunUntilLog("[demo] march home");
+        m_Game.RunUntil(() => m_Game.Panel("ReportPanel") != null, "the report of the recalled march");
+        Assert.Empty(m_Server.Data.World.EnterWorld(PlayerKey()).Marches);
+        Assert.True(m_Server.Data.World.EnterWorld(PlayerKey()).Reports.Single().Recalled);
+    }
+
+    /// <summary>
+    /// Closes the client (and the server) and starts them again on the same data folders, without leaving the
+    /// test's thread: the engine and its Lua state belong to the thread that made them.
+    /// </summary>
+    private void Restart(WorldOptions world, bool server)
+    {
+        m_Game.Dispose();
+        if (server)
+        {
+            m_Server.StopAsync().GetAwaiter().GetResult();
+            m_Server = DemoSession.StartServerAsync(m_ServerData.Path, world).GetAwaiter().GetResult();
+        }
+        m_Game = DemoSession.Start(m_Server, m_Data.Path);
+        m_Game.RunUntilLog("[demo] lobby ready");
+    }
+
+    private T Run<T>(Task<T> task)
+    {
+        m_Game.RunUntil(() => task.IsCompleted, "the other player's request");
+        return task.GetAwaiter().GetResult();
+    }
 }
