@@ -171,6 +171,25 @@ public sealed class DemoSession : IDisposable
         Step();
     }
 
+    /// <summary>A drag of the left button from one screen point to another in <paramref name="steps"/> frames, released at the end unless told otherwise.</summary>
+    public void Drag(Vector2 from, Vector2 to, int steps = 12, bool release = true)
+    {
+        Input.MoveMouse(from);
+        Step();
+        Input.Press(KeyCode.Mouse0);
+        Step();
+        for (int i = 1; i <= steps; i++)
+        {
+            Input.MoveMouse(Vector2.Lerp(from, to, i / (float)steps));
+            Step();
+        }
+        if (release)
+        {
+            Input.Release(KeyCode.Mouse0);
+            Step();
+        }
+    }
+
     public void Click(string panel, string widget) =>
         Click(Widget<Component>(panel, widget) ?? throw new InvalidOperationException($"{panel} has no widget {widget} open"));
 

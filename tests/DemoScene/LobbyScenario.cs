@@ -23,11 +23,13 @@ public sealed class LobbyScenario
     private readonly DemoSession m_Game;
     private readonly string? m_Output;
     private readonly List<Check> m_Checks = new();
+    private readonly ListScreens m_Lists;
 
     public LobbyScenario(DemoSession game, string? output)
     {
         m_Game = game;
         m_Output = output;
+        m_Lists = new ListScreens(game, name => Shot(name), m_Checks);
     }
 
     public List<Check> Run()
@@ -37,17 +39,20 @@ public sealed class LobbyScenario
         m_Game.RunUntilLog("[demo] lobby ready");
         var chinese = Shot("lobby_zh");
         LobbyLayout("zh", chinese, mirrored: false);
+        m_Lists.Ranking("zh", mirrored: false);
 
-        ChooseLanguage("BtnLangEn", rtl: false);
+        ChooseLanguage("En");
         var english = Shot("lobby_en");
         LobbyLayout("en", english, mirrored: false);
         m_Checks.Add(Check.AtLeast("en: the title and names differ from zh", english.Differences(chinese, 0, 0, WIDTH, ROWS_TOP + ROWS_HEIGHT), 800, "changed pixels"));
+        m_Lists.Ranking("en", mirrored: false);
 
-        ChooseLanguage("BtnLangAr", rtl: true);
+        ChooseLanguage("Ar");
         var arabic = Shot("lobby_ar");
         LobbyLayout("ar", arabic, mirrored: true);
+        m_Lists.Ranking("ar", mirrored: true);
 
-        ChooseLanguage("BtnLangZh", rtl: false);
+        ChooseLanguage("Zh");
         Settings();
         Upgrade();
         ChatWithMessages();
@@ -100,12 +105,10 @@ public sealed class LobbyScenario
         return frame;
     }
 
-    private void ChooseLanguage(string button, bool rtl)
+    /// <summary>The language picked in the settings by dragging its cell into the picker's middle.</summary>
+    private void ChooseLanguage(string language)
     {
-        m_Game.Click("CityPanel", "BtnSettings");
-        m_Game.RunUntil(() => m_Game.Panel("SettingsPanel") != null, "the settings panel");
-        m_Game.Click("SettingsPanel", button);
-        m_Game.RunUntil(() => AppConfig.IsRtl() == rtl && m_Game.Panel("SettingsPanel") != null, "the language " + button);
+        LanguagePicker.Choose(m_Game, language);
         m_Game.PressKey(KeyCode.Escape);
         m_Game.RunUntil(() => m_Game.Panel("SettingsPanel") == null, "the settings to close");
     }
@@ -135,6 +138,7 @@ public sealed class LobbyScenario
         var frame = Shot("settings");
         m_Checks.Add(Check.AtLeast("settings: the volume bars are filled", frame.Count(60, 300, 300, 200, Frame.Green), 2000, "green pixels in the volume rows"));
         m_Checks.Add(Check.AtLeast("settings: the language buttons are drawn", frame.Count(40, 560, WIDTH - 80, 120, Frame.ButtonBlue), 6000, "blue pixels in the language row"));
+        m_Lists.Picker(frame, chosen: "Zh", next: "En");
         m_Game.PressKey(KeyCode.Escape);
         m_Game.RunUntil(() => m_Game.Panel("SettingsPanel") == null, "the settings to close");
     }
@@ -160,19 +164,21 @@ public sealed class LobbyScenario
             await using var visitor = await SecondClient.JoinAsync(m_Game.Server, "Visitor");
             await visitor.SayAsync("Live from the second client");
         });
-        var content = m_Game.Widget<Transform>("ChatPanel", "Content")!;
-        m_Game.RunUntil(() => live.IsCompleted && content.ChildCount >= 3, "three lines in the chat");
+        var chat = new ChatList(m_Game);
+        m_Game.RunUntil(() => live.IsCompleted && chat.Visible().LastOrDefault()?.Text == "Live from the second client", "the live line at the chat's bottom");
         live.GetAwaiter().GetResult();
         m_Game.Click("ChatPanel", "Input");
         m_Game.Type(OWN_LINE);
-        m_Game.RunUntil(() => content.ChildCount >= 4, "the player's own line in the chat");
+        m_Game.RunUntil(() => chat.Visible().LastOrDefault()?.Text == OWN_LINE, "the player's own line at the chat's bottom");
         var frame = Shot("chat");
-        var rows = Enumerable.Range(0, content.ChildCount).Select(i => content.GetChild(i).Find("TxtText")!.SceneObject.GetComponent<KText>()!.text).ToList();
-        m_Checks.Add(new Check("chat: the other player's lines, the live one, then the player's own", rows.Count == 4 && rows[2] == "Live from the second client" && rows[3] == OWN_LINE, string.Join(" | ", rows)));
-        m_Checks.Add(Check.AtLeast("chat: the player's own line is in a blue bubble", frame.Count(30, 180, WIDTH - 60, 500, Frame.Blue), 3000, "blue pixels in the scroll view"));
+        var rows = chat.Visible().TakeLast(4).Select(r => r.Text).ToList();
+        m_Checks.Add(new Check("chat: the other player's lines, the live one, then the player's own",
+            rows.Count == 4 && rows[0] == "Welcome to the realm!" && rows[2] == "Live from the second client" && rows[3] == OWN_LINE, string.Join(" | ", rows)));
+        m_Checks.Add(Check.AtLeast("chat: the player's own line is in a blue bubble", frame.Count(30, 180, WIDTH - 60, 680, Frame.Blue), 3000, "blue pixels in the list"));
         m_Checks.Add(Check.AtMost("chat: the lobby's buttons are hidden behind it", frame.Count(WIDTH - SIDE, 300, SIDE - 30, 300, Frame.Green), 400, "green pixels where the upgrade buttons were"));
         m_Checks.Add(Check.AtLeast("chat: the lines are written", frame.Count(30, 180, WIDTH - 60, 500, Frame.Light), 1200, "white text pixels in the scroll view"));
         m_Checks.Add(Check.AtLeast("chat: the senders are written in gold", frame.Count(30, 180, WIDTH - 60, 500, Frame.Gold), 80, "gold pixels in the scroll view"));
+        m_Lists.ChatHistory();
         m_Game.PressKey(KeyCode.Escape);
         m_Game.RunUntil(() => m_Game.Panel("ChatPanel") == null, "the chat to close");
     }

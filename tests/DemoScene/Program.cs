@@ -3,15 +3,24 @@ using DevServer;
 
 // Plays the demo game in a real window against a development server of its own, the way a person would:
 // a fresh install whose update files come broken (the update-error pop-up), a slow retry whose progress
-// bar is caught twice, the lobby in Chinese, English and Arabic (mirrored), the settings, an upgrade, the
-// chat with lines from another player and its own, the connection banner while the game server drops
-// every connection, then the world map: the map around the city, a resource point's panel, a march under
-// way, another player's alliance joined and its territory, and the overview. Each screen is read back,
-// written as a PNG into OUTPUT (when given) and checked by its pixels; one line per check is printed.
+// bar is caught twice, the lobby and the ranking in Chinese, English and Arabic (mirrored), the languages
+// picked by dragging the settings' picker, the settings, an upgrade, the chat with lines from another
+// player and its own, its load-more tip pulled open and the older lines it brought, the connection banner
+// while the game server drops every connection, then the world map: the map around the city, a resource
+// point's panel, a march under way, another player's alliance joined and its territory, and the overview.
+// Each screen is read back, written as a PNG into OUTPUT (when given) and checked by its pixels; one line
+// per check is printed.
 // Usage: DemoScene [OUTPUT]. Exit 0 when every check passes, 1 when one fails, 2 without a window.
 return ScenarioProgram.Run(args, "Demo scene", LobbyScenario.WIDTH, LobbyScenario.HEIGHT,
     server =>
     {
+        // The room's older lines, for the pull that loads them, and the strongest city, for the ranking's medals.
+        server.Data.Room.Restore(Enumerable.Range(1, 80).Select(i => new SavedChatLine { Id = i, Sender = "Elder", Text = "An old tale, part " + i, Time = 1_700_000_000_000L + i * 60_000L }), 81);
+        server.Data.World.Restore([new SavedPlayer
+        {
+            Name = "Champion", Resources = [0, 0, 0, 0], AccruedUntil = server.Data.World.Now,
+            Buildings = { new SavedBuilding { Id = 1, Type = DevServer.Proto.BuildingType.BuildingTownHall, Level = 9, Plot = 1 } },
+        }]);
         Task.Run(async () =>
         {
             await using var visitor = await SecondClient.JoinAsync(server, "Visitor");

@@ -24,6 +24,9 @@ public sealed class ChatServerTests : IAsyncLifetime
     private static Task<ChatSendReply> SayAsync(GameClient chat, string text) =>
         chat.RequestAsync(Command.ChatSend, new ChatSendRequest { Text = text }, ChatSendReply.Parser);
 
+    private static Task<ChatHistoryReply> HistoryAsync(GameClient chat, long beforeId) =>
+        chat.RequestAsync(Command.ChatHistory, new ChatHistoryRequest { BeforeId = beforeId }, ChatHistoryReply.Parser);
+
     [Fact]
     public async Task A_line_reaches_everyone_with_the_senders_login_name_and_the_server_time()
     {
@@ -68,7 +71,43 @@ public sealed class ChatServerTests : IAsyncLifetime
         var (late, join) = await GameClient.JoinChatAsync(m_Host, login.ChatTicket);
         await using var __ = late;
         Assert.Equal(Enumerable.Range(6, 50).Select(i => "line " + i), join.History.Select(m => m.Text));
+        Assert.True(join.HasMore);
         Assert.Equal((200, 5, 10), (join.MaxLength, join.RateCount, join.RateWindowSeconds));
+    }
+
+    [Fact]
+    public async Task Older_lines_come_a_page_of_50_at_a_time_back_to_the_500_the_room_keeps()
+    {
+        await using var talker = await MemberAsync("Talker");
+        for (int i = 1; i <= 560; i++)
+        {
+            Assert.Equal(Result.Ok, (await SayAsync(talker, "line " + i)).Result);
+            m_Clock.Advance(TimeSpan.FromSeconds(2));
+        }
+        var (_, login) = await GameClient.LoginAsync(m_Host, "Reader");
+        var (reader, join) = await GameClient.JoinChatAsync(m_Host, login.ChatTicket);
+        await using var _ = reader;
+        var seen = join.History.Select(m => m.Id).ToList();
+        bool more = join.HasMore;
+        while (more)
+        {
+            var page = await HistoryAsync(reader, seen[0]);
+            Assert.Equal((Result.Ok, seen[0]), (page.Result, page.BeforeId));
+            Assert.InRange(page.Lines.Count, 1, 50);
+            seen.InsertRange(0, page.Lines.Select(m => m.Id));
+            more = page.HasMore;
+        }
+        Assert.Equal(Enumerable.Range(61, 500).Select(i => (long)i), seen);
+        Assert.Equal(500, m_Host.Data.Room.History().Count);
+    }
+
+    [Fact]
+    public async Task History_is_only_for_joined_connections()
+    {
+        await using var stranger = await GameClient.ConnectAsync(m_Host.Chat.Port);
+        var reply = await HistoryAsync(stranger, 5);
+        Assert.Equal((Result.NotLoggedIn, 5L), (reply.Result, reply.BeforeId));
+        Assert.Empty(reply.Lines);
     }
 
     [Theory]

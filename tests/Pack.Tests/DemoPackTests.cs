@@ -28,7 +28,7 @@ public sealed class DemoPackTests
     public void The_package_has_the_layout_the_loaders_expect()
     {
         string package = DemoPack.Package;
-        foreach (var name in new[] { "bundle", "assetbundlemap", "sound", "video", "music_main", "scene_city", "data_ui_atlas_tp_common.abpack", "data_ui_atlasconfig.abpack" })
+        foreach (var name in new[] { "bundle", "assetbundlemap", "sound", "video", "music_main", "scene_city", "data_ui_atlas_tp_common.abpack", "data_ui_atlasconfig.abpack" }.Concat(Kelvo.Load.LoaderConfig.PersistentAssets))
             Assert.True(File.Exists(Path.Combine(package, "bundle", name)), name);
         Assert.Equal(File.ReadAllBytes(Path.Combine(DemoPack.GameSource, "lua", "game", "city.lua")), File.ReadAllBytes(Path.Combine(package, "lua", "lua64", "game_city")));
         Assert.True(File.Exists(Path.Combine(package, "lua", "lua32", "main")));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Engine;
+using Kelvo.Native;
 using Pack;
 using TestSupport;
 
@@ -13,6 +14,34 @@ public sealed class PackerRulesTests
         string path = folder.File(relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, text);
+    }
+
+    [Theory]
+    [InlineData("", 1, 2)]
+    [InlineData("\"decompressTime\": 7", 7, 7)]
+    public void A_package_build_whose_content_differs_raises_the_build_code_and_the_first_run_counter_follows_it(string counter, int first, int changed)
+    {
+        using var source = new TempFolder("build-code");
+        using var output = new TempFolder("build-code-out");
+        Write(source, "game.json", "{ \"config\": { " + counter + " } }");
+        Write(source, "lua/main.lua", "-- entry");
+        string package = output.File("package");
+        PackageBuild Pack()
+        {
+            var report = Packer.Run(new PackOptions { Source = source.Path, PackageOutput = package });
+            Assert.True(report.Ok, string.Join("\n", report.Errors));
+            return PackageBuild.Read(package)!;
+        }
+        int Counter() => Kelvo.ConfigData.Load(Path.Combine(package, Kelvo.ConfigData.FILE_NAME))!.decompressTime;
+
+        Assert.Equal((1, first), (Pack().Code, Counter()));
+        byte[] config = File.ReadAllBytes(Path.Combine(package, Kelvo.ConfigData.FILE_NAME));
+        Assert.Equal((1, first), (Pack().Code, Counter()));
+        Assert.Equal(config, File.ReadAllBytes(Path.Combine(package, Kelvo.ConfigData.FILE_NAME)));
+
+        Write(source, "lua/main.lua", "-- a newer entry");
+        Assert.Equal((2, changed), (Pack().Code, Counter()));
+        Assert.Equal(2, new DesktopNativePlatform(package, output.Path).GetVersionCode());
     }
 
     [Fact]

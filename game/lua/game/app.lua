@@ -27,6 +27,8 @@ local version = require "game.version"
 local city = require "game.city"
 local chat_panel = require "game.chat"
 local settings = require "game.settings"
+local ranking_panel = require "game.ranking"
+local ranking = require "model.ranking"
 local confirm = require "game.confirm"
 local connect = require "game.connect"
 local banner = require "game.banner"
@@ -102,6 +104,10 @@ end
 
 function city.actions.open_settings()
   panels.open(settings)
+end
+
+function city.actions.open_ranking()
+  panels.open(ranking_panel)
 end
 
 function city.actions.open_world()
@@ -207,6 +213,7 @@ function app.start()
     end
   end)
   dispatcher.on("UPGRADE_DONE", function(push) player.apply_upgrade_done(push) end)
+  dispatcher.on("RANKING", ranking.apply)
   player.upgrade_done:add(on_upgrade_done)
   world.init({ leave = open_lobby })
   timer.every(1, check_late_upgrades)

@@ -33,7 +33,7 @@ city.TYPES = {
   BUILDING_BARRACKS = { key = "bld_barracks", army = true },
 }
 
--- Set by game.app: collect(), upgrade(building), open_chat(), open_settings(), open_world().
+-- Set by game.app: collect(), upgrade(building), open_chat(), open_settings(), open_ranking(), open_world().
 city.actions = {}
 
 local ready_logged = false
@@ -201,6 +201,7 @@ function city.bind(view)
   view:get("BtnCollect"):AddClickListener(function() city.actions.collect() end)
   view:get("BtnChat"):AddClickListener(function() city.actions.open_chat() end)
   view:get("BtnSettings"):AddClickListener(function() city.actions.open_settings() end)
+  view:get("BtnRanking"):AddClickListener(function() city.actions.open_ranking() end)
   view:get("BtnWorld"):AddClickListener(function() city.actions.open_world() end)
   view.listeners = {
     player = player.changed:add(function(what) show_all(view, true) end),

@@ -21,6 +21,7 @@
 --   session.start(name, token, keep_token)   keep_token(token) keeps a secret the server gave
 --   session.request("COLLECT", {})
 --   session.say("hello")
+--   session.chat_older()         -- the page of chat lines before the oldest kept (model.chat)
 
 local cjson = require "cjson.safe"
 local event = require "core.event"
@@ -38,6 +39,8 @@ session.HEART_TIMEOUT = 10
 session.CONNECT_TIMEOUT = 12
 session.LOCATE_TIMEOUT = 10
 session.BACKOFF = { 1, 2, 4, 8, 15 }
+-- How long a page of chat history may take before it counts as lost.
+session.HISTORY_TIMEOUT = 10
 
 session.state = "idle"
 session.chat_state = "offline"
@@ -55,6 +58,7 @@ local keep_token = nil
 local guard = nil
 local retry = nil
 local chat_retry = nil
+local history_guard = nil
 local chat_attempt = 0
 local heart_on = false
 local locate_round = 0
@@ -81,7 +85,8 @@ local function cancel_timers()
   timer.cancel(guard)
   timer.cancel(retry)
   timer.cancel(chat_retry)
-  guard, retry, chat_retry = nil, nil, nil
+  timer.cancel(history_guard)
+  guard, retry, chat_retry, history_guard = nil, nil, nil, nil
 end
 
 local function stop_heart()
@@ -286,9 +291,29 @@ local function on_chat_join(reply)
     return
   end
   chat_attempt = 0
-  chat.set_history(reply.history, reply.name)
+  timer.cancel(history_guard)
+  history_guard = nil
+  chat.set_history(reply.history, reply.name, reply.has_more)
   set_chat_state("online")
   log.info("chat joined as %s with %d recent lines", tostring(reply.name), #reply.history)
+end
+
+-- A page of older lines: taken only when it answers the question out now (one asked before the
+-- oldest line still kept), so a late answer to an older question cannot leave a gap.
+local function on_chat_history(reply)
+  if chat.pending == nil or reply.before_id ~= chat.pending then
+    log.info("chat history before %s dropped: not the page asked for", tostring(reply.before_id))
+    return
+  end
+  chat.pending = nil
+  timer.cancel(history_guard)
+  history_guard = nil
+  if reply.result ~= protocol.OK then
+    chat.history_failed:emit(tostring(reply.result))
+    return
+  end
+  local count = chat.prepend(reply.lines, reply.has_more)
+  log.info("chat history: %d older lines, more %s", count, tostring(chat.has_more))
 end
 
 local function on_reply(name)
@@ -311,6 +336,7 @@ function session.init()
   dispatcher.on("CHAT_JOIN", on_chat_join)
   dispatcher.on("CHAT_MESSAGE", function(message) chat.add(message) end)
   dispatcher.on("CHAT_SEND", on_reply("CHAT_SEND"))
+  dispatcher.on("CHAT_HISTORY", on_chat_history)
   dispatcher.on("ERROR", function(message)
     log.warn("the server did not know command %s", tostring(message.command))
   end)
@@ -351,6 +377,29 @@ function session.say(text)
     return false
   end
   return send(protocol.send_chat, "CHAT_SEND", { text = text }) == true
+end
+
+-- Asks for the page of chat lines before the oldest kept; false while the chat is not joined, when
+-- the room keeps nothing older, or while a page is on its way (its answer, or its failure after
+-- HISTORY_TIMEOUT, comes through model.chat).
+function session.chat_older()
+  if session.chat_state ~= "online" or chat.pending ~= nil or not chat.has_more then
+    return false
+  end
+  local before = chat.oldest_id()
+  if not send(protocol.send_chat, "CHAT_HISTORY", { before_id = before }) then
+    return false
+  end
+  chat.pending = before
+  timer.cancel(history_guard)
+  history_guard = timer.after(session.HISTORY_TIMEOUT, function()
+    history_guard = nil
+    if chat.pending == before then
+      chat.pending = nil
+      chat.history_failed:emit("timeout")
+    end
+  end)
+  return true
 end
 
 return session

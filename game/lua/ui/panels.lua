@@ -13,6 +13,7 @@
 -- is made again, so that its texts and its mirroring follow the new language.
 --
 --   local view = panels.open(chat_panel)
+--   list:setRecycleListCreateFuncs("row", panels.item_factory(ROW_PATH, content, views))
 --   panels.close(chat_panel)
 --   panels.back()                 -- the back key: closes the top panel unless it is the base one
 
@@ -81,6 +82,20 @@ function panels.instantiate(path, parent)
     return nil
   end
   return setmetatable({ path = path, hierarchy = hierarchy, object = hierarchy.SceneObject }, view_methods)
+end
+
+-- The item factory of a recycling list (RecycleListHelper's create functions): each call clones the
+-- template under parent and keeps the clone's view in views by its scene object, which the list hands
+-- back to be filled.
+function panels.item_factory(path, parent, views)
+  return function()
+    local item = panels.instantiate(path, parent)
+    if item == nil then
+      return nil
+    end
+    views[item.object] = item
+    return item.object
+  end
 end
 
 local function call(module, name, view)

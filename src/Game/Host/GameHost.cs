@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Engine;
 using Engine.Raylib;
 
@@ -6,7 +7,9 @@ namespace Game.Host;
 
 /// <summary>
 /// The desktop program: picks the backend, starts the engine, builds the game scene and runs frames
-/// until the window closes, the game quits, or an option says to stop.
+/// until the window closes, the game quits, SIGINT (Ctrl+C) or SIGTERM arrives, or an option says to
+/// stop. However it stops, the loop ends and is disposed: the game's quit path saves the preferences
+/// and closes the connections, and the in-process development server stops and keeps its state.
 /// </summary>
 public sealed class GameHost
 {
@@ -17,6 +20,7 @@ public sealed class GameHost
     private const float FixedDelta = 1f / 60f;
 
     private readonly HostOptions m_Options;
+    private volatile bool m_Interrupted;
 
     public GameHost(HostOptions options)
     {
@@ -28,6 +32,8 @@ public sealed class GameHost
 
     public int Run()
     {
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Interrupt);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Interrupt);
         string persistent = m_Options.DataFolder ?? Application.DefaultPersistentDataPath();
         var serverStart = m_Options.StartDevServer ? DevServerRunner.Starting.Begin(Path.Combine(persistent, DevServerRunner.DATA_FOLDER)) : null;
         var backend = CreateBackend();
@@ -67,6 +73,15 @@ public sealed class GameHost
         }
         GameScene.Build(loop, server?.PortalUrl ?? m_Options.PortalUrl, m_Options.ScriptsFolder);
         return RunFrames(loop, clock as ManualClock, until);
+    }
+
+    /// <summary>A signal asks the frame loop to end after its current frame, as closing the window does.</summary>
+    private void Interrupt(PosixSignalContext signal)
+    {
+        signal.Cancel = true;
+        if (!m_Interrupted)
+            Console.Error.WriteLine($"{signal.Signal}: quitting");
+        m_Interrupted = true;
     }
 
     private EngineBackend? CreateBackend()
@@ -118,7 +133,7 @@ public sealed class GameHost
             Console.Error.WriteLine($"error: timed out after {timeout} s" + (m_Options.Until != null ? $" waiting for \"{m_Options.Until}\"" : string.Empty));
             return ExitFailure;
         }
-        if (lastFrame || Application.IsQuitRequested || loop.Window?.CloseRequested == true)
+        if (lastFrame || m_Interrupted || Application.IsQuitRequested || loop.Window?.CloseRequested == true)
             return ExitOk;
         return null;
     }

@@ -72,6 +72,8 @@ public sealed class GameMain : Behaviour
         KelvoFrame.AddManager<KelvoNative>();
         if (m_Config.IsConsole)
             KelvoFrame.AddModule<Ombrel.Console.ConsoleModule>();
+        if (m_Config.ShowErrorPanel)
+            KelvoFrame.AddModule<ErrorModule>();
         KelvoFrame.Launch();
         IsLaunched = true;
         Version.VersionManager.Instance.Start();

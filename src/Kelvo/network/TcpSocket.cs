@@ -201,9 +201,20 @@ public sealed class TcpSocket : SocketLayer
 
         public bool StreamFaultReported { get; set; }
 
-        /// <summary>Stops the pending operations and closes the socket. Never throws.</summary>
+        /// <summary>
+        /// Ends the stream (the peer reads its end), stops the pending operations and closes the socket.
+        /// Never throws. Without the shutdown, closing under a pending receive can reset the connection instead.
+        /// </summary>
         public void Release()
         {
+            try
+            {
+                Socket?.Shutdown(SocketShutdown.Both);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                // Not connected (yet, or any more): there is no stream to end.
+            }
             Stop.Cancel();
             Socket?.Dispose();
         }

@@ -71,10 +71,9 @@ public sealed class LobbyTests : IAsyncLifetime
 
         m_Game.Click("CityPanel", "BtnChat");
         m_Game.RunUntil(() => m_Game.Panel("ChatPanel") != null, "the chat panel");
-        var content = m_Game.Widget<Transform>("ChatPanel", "Content")!;
-        var row = Assert.Single(Enumerable.Range(0, content.ChildCount).Select(content.GetChild));
-        Assert.Equal("hello from the other client", row.Find("TxtText")!.SceneObject.GetComponent<KText>()!.text);
-        Assert.Equal("Visitor", row.Find("TxtSender")!.SceneObject.GetComponent<KText>()!.text);
+        var chat = new ChatList(m_Game);
+        var row = Assert.Single(chat.Rows());
+        Assert.Equal(("Visitor", "hello from the other client"), (row.Sender, row.Text));
 
         string player = Assert.Single(m_Server.Data.World.Save(), p => p.Name != "Visitor").Name;
         var heard = visitor.HearAsync(player);
@@ -82,7 +81,8 @@ public sealed class LobbyTests : IAsyncLifetime
         m_Game.Type("greetings, Visitor");
         var line = await Run(heard);
         Assert.Equal("greetings, Visitor", line.Text);
-        m_Game.RunUntil(() => content.ChildCount == 2, "the player's own line in the chat");
+        m_Game.RunUntil(() => chat.Rows().Count == 2, "the player's own line in the chat");
+        Assert.Equal("greetings, Visitor", chat.Rows()[1].Text);
         Assert.Equal("", m_Game.Widget<KInputField>("ChatPanel", "Input")!.GetText());
 
         m_Game.PressKey(KeyCode.Escape);
@@ -146,6 +146,31 @@ public sealed class LobbyTests : IAsyncLifetime
     }
 
     [Fact]
+    public void TheLanguageIsPickedByDraggingThePickerAndFollowsTheReadingDirection()
+    {
+        m_Game.Click("CityPanel", "BtnSettings");
+        m_Game.RunUntil(() => m_Game.Panel("SettingsPanel") != null, "the settings panel");
+        Assert.Equal("Zh", LanguagePicker.Selected(m_Game));
+
+        LanguagePicker.Choose(m_Game, "En");
+        Assert.EndsWith("'s city", m_Game.Text("CityPanel", "TxtTitle"));
+        var picker = m_Game.Widget<ChoiceScroll>("SettingsPanel", "LangPicker")!;
+        Assert.Equal(DemoSession.ScreenCentre(picker).X, DemoSession.ScreenCentre(m_Game.Widget<KButton>("SettingsPanel", "BtnLangEn")!).X, 1.0);
+
+        LanguagePicker.Choose(m_Game, "Ar");
+        var arabic = m_Game.Widget<KButton>("SettingsPanel", "BtnLangAr")!;
+        var chinese = m_Game.Widget<KButton>("SettingsPanel", "BtnLangZh")!;
+        Assert.True(DemoSession.ScreenCentre(arabic).X < DemoSession.ScreenCentre(chinese).X, "the cells read from the right in Arabic");
+
+        LanguagePicker.Choose(m_Game, "Zh");
+        Assert.False(AppConfig.IsRtl());
+        m_Game.PressKey(KeyCode.Escape);
+        m_Game.Click("CityPanel", "BtnSettings");
+        m_Game.RunUntil(() => m_Game.Panel("SettingsPanel") != null, "the settings panel again");
+        Assert.Equal("Zh", LanguagePicker.Selected(m_Game));
+    }
+
+    [Fact]
     public void ArabicMirrorsThePanelsAndTheBackKeyClosesThemThenAsksToQuit()
     {
         float width = Screen.Width;
@@ -153,7 +178,7 @@ public sealed class LobbyTests : IAsyncLifetime
 
         m_Game.Click("CityPanel", "BtnSettings");
         m_Game.RunUntil(() => m_Game.Panel("SettingsPanel") != null, "the settings panel");
-        m_Game.Click("SettingsPanel", "BtnLangAr");
+        LanguagePicker.Pick(m_Game, "Ar");
         m_Game.RunUntil(() => AppConfig.IsRtl(), "right-to-left after choosing Arabic");
         m_Game.Step();
 
@@ -175,7 +200,7 @@ public sealed class LobbyTests : IAsyncLifetime
         m_Game.Click("CityPanel", "BtnSettings");
         m_Game.RunUntil(() => m_Game.Panel("SettingsPanel") != null, "the settings panel again");
         m_Game.Click("SettingsPanel", "BtnLangEn");
-        m_Game.RunUntil(() => !AppConfig.IsRtl(), "left-to-right after choosing English");
+        m_Game.RunUntil(() => !AppConfig.IsRtl(), "left-to-right after tapping English next to Arabic");
         m_Game.Step();
         Assert.EndsWith("'s city", m_Game.Text("CityPanel", "TxtTitle"));
         Assert.True(DemoSession.ScreenCentre(m_Game.Widget<KButton>("CityPanel", "BtnSettings")!).X > width / 2);

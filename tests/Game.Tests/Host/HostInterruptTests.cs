@@ -46,6 +46,26 @@ public sealed class HostInterruptTests
         }
     }
 
+    [Theory]
+    [InlineData(PosixSignals.SIGTERM)]
+    [InlineData(PosixSignals.SIGINT)]
+    public void ASignalQuitsAsClosingTheWindowDoes_AndThePlayersDataIsKept(int signal)
+    {
+        using var data = new TempFolder("host-signal");
+        using var host = HostProcess.Start(new[] { "--headless", "--data", data.Path, "--timeout", "120" });
+        Assert.True(SpinWait.SpinUntil(() => host.Output.Contains("[demo] lobby ready") || host.HasExited, Patience), host.Output);
+
+        host.Signal(signal);
+        var result = host.WaitForExit(Patience);
+
+        Assert.True(result.ExitCode == 0, result.Output + result.Error);
+        Assert.Contains("quitting", result.Error);
+        string prefs = File.ReadAllText(Path.Combine(data.Path, "prefs.json"));
+        Assert.Contains("demo_player_token", prefs);
+        string state = File.ReadAllText(Path.Combine(data.Path, DevServerRunner.DATA_FOLDER, StateStore.FILE_NAME));
+        Assert.Contains(System.Text.RegularExpressions.Regex.Match(result.Output, @"lobby ready player=(\S+)").Groups[1].Value, state);
+    }
+
     private static long Length(string path)
     {
         var info = new FileInfo(path);

@@ -6,10 +6,17 @@ namespace Game.Tests.Window;
 /// <summary>Runs a window test program built beside the tests, under a virtual display when there is none.</summary>
 public static class WindowProgram
 {
-    public static (int Exit, string Output) Run(string assemblyName, TimeSpan timeout, params string[] args)
+    public static (int Exit, string Output) Run(string assemblyName, TimeSpan timeout, params string[] args) =>
+        Run(assemblyName, timeout, ownDisplay: false, args);
+
+    /// <summary>
+    /// With <paramref name="ownDisplay"/>, the program gets a virtual display of its own even when one is set: a
+    /// program that moves the pointer and presses keys must not share the screen with other windows.
+    /// </summary>
+    public static (int Exit, string Output) Run(string assemblyName, TimeSpan timeout, bool ownDisplay, params string[] args)
     {
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (ownDisplay || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             start.FileName = "xvfb-run";
             foreach (var arg in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" })

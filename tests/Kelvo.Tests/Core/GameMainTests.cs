@@ -38,8 +38,8 @@ public sealed class GameMainTests : IDisposable
 
         m_Scope.Step();
         Assert.True(m_Main.IsLaunched);
-        // The development configuration hands over to the scripts in the launch frame: their module comes last.
-        Assert.Equal(new[] { "FileModule", "TextureFileModule", "KelvoLoom", "NetworkModule", "LoadModule", "AtlasModule", "UIFrameModule", "I18nModule", "HttpModule", "LogModule", "CaptureModule", "SoundModule", "BlurModule", "LuaModule" }, ModuleNames);
+        // The development configuration shows errors in a panel and hands over to the scripts in the launch frame: their module comes last.
+        Assert.Equal(new[] { "FileModule", "TextureFileModule", "KelvoLoom", "NetworkModule", "LoadModule", "AtlasModule", "UIFrameModule", "I18nModule", "HttpModule", "LogModule", "CaptureModule", "SoundModule", "BlurModule", "ErrorModule", "LuaModule" }, ModuleNames);
         Assert.Same(LoadModule.Instance!.Pool.GetAllLoader(), LoadModule.Instance.GetAllLoader());
         Assert.Same(m_Main.SceneObject, KelvoFrame.gameRoot);
         Assert.Same(m_Main.Config.AudioRoot, KelvoFrame.audioRoot);
@@ -62,7 +62,8 @@ public sealed class GameMainTests : IDisposable
     [Fact]
     public void EventsBeforeTheScriptsRegisterForThemAreDroppedAndLaterReachThem()
     {
-        m_Scope.RunFrames(2);
+        // The launch, then the frame in which the error panel is asked for (this scene has no package to load it from).
+        m_Scope.RunFrames(3);
         m_Scope.Logs.Clear();
         m_Window.IsFocused = false;
         m_Scope.Step();

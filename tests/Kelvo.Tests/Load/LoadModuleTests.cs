@@ -376,14 +376,16 @@ public sealed class LoadModuleTests : IDisposable
     }
 
     [Fact]
-    public void APersistentBundleNameIsNeverReleased()
+    public void TheEmojiAtlasSurvivesTheReleaseTicks_WhileAnotherUnusedAtlasGoes()
     {
-        m_Package.Atlas("emoji", persistentName: true).Map("data/ui/atlas_tp/emoji", "ui_atlas_tp_emoji.abpack");
+        m_Package.Atlas("emoji").Atlas("lobby");
         var scope = Start();
-        var loader = scope.Load.LoadAssetBundle("data/ui/atlas_tp/emoji", null, true, false, false)!;
-        Assert.True(loader.Persistent);
+        var emoji = scope.Load.LoadAssetBundle("data/ui/atlas_tp/emoji", null, true, false, false)!;
+        var lobby = scope.Load.LoadAssetBundle("data/ui/atlas_tp/lobby", null, true, false, false)!;
+        Assert.Equal((true, false), (emoji.Persistent, lobby.Persistent));
         scope.Run(15f);
-        Assert.Same(loader, scope.Load.GetLoader("ui_atlas_tp_emoji.abpack"));
+        Assert.Same(emoji, scope.Load.GetLoader("data_ui_atlas_tp_emoji.abpack"));
+        Assert.Null(scope.Load.GetLoader("data_ui_atlas_tp_lobby.abpack"));
     }
 
     [Fact]

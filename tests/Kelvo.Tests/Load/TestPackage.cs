@@ -61,9 +61,9 @@ public sealed class TestPackage : IDisposable
     }
 
     /// <summary>An atlas bundle "data_ui_atlas_tp_{name}.abpack" with its scene object and atlas component, mapped from "data/ui/atlas_tp/{name}".</summary>
-    public TestPackage Atlas(string name, bool persistentName = false)
+    public TestPackage Atlas(string name)
     {
-        string bundle = persistentName ? "ui_atlas_tp_" + name + ".abpack" : "data_ui_atlas_tp_" + name + ".abpack";
+        string bundle = "data_ui_atlas_tp_" + name + ".abpack";
         var writer = new BundleWriter(bundle);
         uint texture = writer.AddTexture("assets/data/ui/atlas_tp/" + name + ".png", Png());
         uint sprite = writer.AddSprite("assets/data/ui/atlas_tp/" + name + "_icon.png", writer.Reference(texture), new Rect(0, 0, 2, 2), new Vector2(0.5f, 0.5f));

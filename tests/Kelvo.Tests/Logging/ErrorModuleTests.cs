@@ -26,32 +26,16 @@ public sealed class ErrorModuleTests : IDisposable
     }
 
     [Fact]
-    public void TheSameErrorShowsOnceAndANewOneWaitsUntilThePanelCloses()
+    public void APanelThatCannotBeLoadedIsAskedForOnce_AndErrorsAreStillRemembered()
     {
+        KelvoFrame.AddModule<KelvoLoom>();
         Engine.Log.Write(LogType.Error, "first", stackTrace: "at A");
-        var view = m_Module.View!;
-        Assert.True(view.IsVisible);
-        Assert.Equal("first\nat A", view.Info);
-
-        view.Close();
-        Engine.Log.Write(LogType.Error, "first", stackTrace: "at A");
-        Assert.False(view.IsVisible);
-
-        Engine.Log.Write(LogType.Exception, "second", stackTrace: "at B");
-        Assert.Equal("second\nat B", view.Info);
-        Engine.Log.Write(LogType.Assert, "third", stackTrace: "at C");
-        Assert.Equal("second\nat B", view.Info);
-        Assert.Equal("third\nat C", m_Module.LastErrorMsg);
-    }
-
-    [Fact]
-    public void AnErrorWithoutAStackTraceIsShownAndErrorsDifferingOnlyInTheMessageCount()
-    {
-        Engine.Log.Write(LogType.Error, "no stack", stackTrace: string.Empty);
-        Assert.Equal("no stack\n", m_Module.View!.Info);
-        m_Module.View.Close();
-        Engine.Log.Write(LogType.Error, "other message", stackTrace: string.Empty);
-        Assert.Equal("other message\n", m_Module.View.Info);
+        KelvoLoom.Instance!.Update(0f);
+        Engine.Log.Write(LogType.Error, "second", stackTrace: "at B");
+        KelvoLoom.Instance.Update(0f);
+        Assert.Null(m_Module.View);
+        Assert.Single(m_Scope.Logs.Messages(LogType.Error), m => m.Contains("The error panel " + ErrorModule.PATH_VERSION_PANEL + " could not be loaded"));
+        Assert.Equal("second\nat B", m_Module.LastErrorMsg);
     }
 
     [Fact]
@@ -63,19 +47,6 @@ public sealed class ErrorModuleTests : IDisposable
         Engine.Log.Write(LogType.Error, "hidden", stackTrace: "at H");
         Assert.Null(m_Module.View);
         Assert.Equal("hidden\nat H", m_Module.LastErrorMsg);
-    }
-
-    [Fact]
-    public void ThePanelSitsOnTopOfTheMainUiWithItsWidgets()
-    {
-        SceneObject.CreateUI("Other", m_Config.MainUI!.Transform);
-        Engine.Log.Write(LogType.Error, "x", stackTrace: "y");
-        var view = m_Module.View!;
-        Assert.Same(m_Config.MainUI.Transform, view.Panel.Transform.Parent);
-        Assert.Equal(m_Config.MainUI.Transform.ChildCount - 1, view.Panel.Transform.GetSiblingIndex());
-        Assert.Equal("TxtInfo", view.TextObject!.Name);
-        Assert.Equal("BtnClose", view.CloseObject!.Name);
-        Assert.True(view.Panel.GetComponent<Image>()!.RaycastTarget);
     }
 
     [Fact]

@@ -44,12 +44,10 @@ public sealed class ProtocolScriptTests : IDisposable
     private readonly OffsetClock m_Clock = new();
     private readonly DevServerHost m_Server;
     private readonly LuaModule m_Lua;
-    private readonly Dictionary<string, string> m_Files;
 
     public ProtocolScriptTests()
     {
         m_Server = DevServerHost.StartAsync(new DevServerOptions { Clock = m_Clock }).GetAwaiter().GetResult();
-        m_Files = ShippedFiles();
         KelvoFrame.AddModule<KelvoLoom>();
         KelvoFrame.AddModule<NetworkModule>();
         KelvoFrame.Launch();
@@ -87,34 +85,11 @@ public sealed class ProtocolScriptTests : IDisposable
         Assert.Empty(m_Scope.Logs.Messages(LogType.Error));
     }
 
-    /// <summary>The scripts under game/lua by the flat names the packer gives them, and the descriptor set as "proto_game.pb".</summary>
-    private static Dictionary<string, string> ShippedFiles()
-    {
-        string root = GameLuaFolder();
-        var files = Directory.EnumerateFiles(root, "*.lua", SearchOption.AllDirectories).ToDictionary(
-            path => Path.GetRelativePath(root, path)[..^4].Replace('\\', '/').ToLowerInvariant().Replace('/', '_'),
-            path => path);
-        files["proto_game.pb"] = Path.Combine(AppContext.BaseDirectory, "proto", "game.pb");
-        return files;
-    }
-
-    private static string GameLuaFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "game", "lua");
-            if (File.Exists(Path.Combine(candidate, "net", "protocol.lua")))
-                return candidate;
-        }
-        throw new DirectoryNotFoundException("game/lua not found above " + AppContext.BaseDirectory);
-    }
-
     private byte[]? Read(string name)
     {
-        string flat = name.ToLowerInvariant().Replace('/', '_');
-        if (flat == "main")
+        if (name.Equals("main", StringComparison.OrdinalIgnoreCase))
             return Encoding.UTF8.GetBytes(MAIN);
-        return m_Files.TryGetValue(flat, out string? path) ? File.ReadAllBytes(path) : null;
+        return DemoScripts.Read(name);
     }
 
     private object? Lua(string code) => m_Lua.State!.DoString(code) is { Length: > 0 } results ? results[0] : null;

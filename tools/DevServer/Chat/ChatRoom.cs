@@ -3,21 +3,28 @@ using DevServer.Proto;
 namespace DevServer;
 
 /// <summary>
-/// The one chat room: every accepted line gets the next id and the server's time, joins the last 50
-/// lines kept for newcomers, and goes to every member through <see cref="Broadcast"/> (called under
-/// the room's lock, so every member sees the lines in id order). A line is at most 200 characters
-/// once cleaned (<see cref="ChatText.Clean"/>); a player sends at most 5 lines
-/// in any 10 seconds, however many connections they use.
+/// The one chat room: every accepted line gets the next id and the server's time, joins the last 500
+/// lines the room keeps, and goes to every member through <see cref="Broadcast"/> (called under the
+/// room's lock, so every member sees the lines in id order). Newcomers get the last 50; older ones
+/// come a page of 50 at a time (<see cref="Page"/>). A line is at most 200 characters once cleaned
+/// (<see cref="ChatText.Clean"/>); a player sends at most 5 lines in any 10 seconds, however many
+/// connections they use.
 /// </summary>
 public sealed class ChatRoom
 {
-    public const int HISTORY = 50;
+    /// <summary>Lines kept, the oldest dropped first.</summary>
+    public const int KEPT = 500;
+
+    /// <summary>Lines in a join reply and in a page of history.</summary>
+    public const int PAGE = 50;
+
     public const int MAX_LENGTH = 200;
     public const int RATE_COUNT = 5;
     public const int RATE_WINDOW_SECONDS = 10;
 
     private readonly object m_Lock = new();
-    private readonly LinkedList<ChatMessage> m_History = new();
+    /// <summary>Oldest first, so ids rise along it.</summary>
+    private readonly List<ChatMessage> m_History = new();
     private readonly Dictionary<string, Queue<long>> m_Recent = new(StringComparer.Ordinal);
     private readonly TimeProvider m_Clock;
     private long m_NextId = 1;
@@ -60,8 +67,23 @@ public sealed class ChatRoom
                 RateCount = RATE_COUNT,
                 RateWindowSeconds = RATE_WINDOW_SECONDS,
             };
-            reply.History.AddRange(m_History.Select(m => m.Clone()));
+            int first = Math.Max(0, m_History.Count - PAGE);
+            reply.History.AddRange(Copy(first, m_History.Count));
+            reply.HasMore = first > 0;
             admit(reply);
+        }
+    }
+
+    /// <summary>The newest <see cref="PAGE"/> lines with ids below <paramref name="beforeId"/>, oldest first (0 or less: the newest lines).</summary>
+    public ChatHistoryReply Page(long beforeId)
+    {
+        lock (m_Lock)
+        {
+            int end = beforeId <= 0 ? m_History.Count : CountBelow(beforeId);
+            int first = Math.Max(0, end - PAGE);
+            var reply = new ChatHistoryReply { Result = Result.Ok, BeforeId = beforeId, HasMore = first > 0 };
+            reply.Lines.AddRange(Copy(first, end));
+            return reply;
         }
     }
 
@@ -102,28 +124,58 @@ public sealed class ChatRoom
     }
 
     /// <summary>
-    /// Takes saved lines in (the last 50 with a valid sender and text, cleaned as new lines are, so lines
-    /// saved before a character was dropped lose it too); ids go on after the highest seen. Answers how many were left out.
+    /// Takes saved lines in (the last 500 with a valid id, sender and text, cleaned as new lines are, so
+    /// lines saved before a character was dropped lose it too; a second line with an id seen already is
+    /// left out); ids go on after the highest seen. Answers how many were left out.
     /// </summary>
     public int Restore(IEnumerable<SavedChatLine> lines, long nextId)
     {
         lock (m_Lock)
         {
             var all = lines.ToList();
-            var valid = all.Where(l => l != null && l.Sender != null && l.Text != null && PlayerNames.Normalize(l.Sender) == l.Sender)
+            var valid = all.Where(l => l != null && l.Id > 0 && l.Sender != null && l.Text != null && PlayerNames.Normalize(l.Sender) == l.Sender)
                 .Select(l => (Line: l, Text: ChatText.Clean(l.Text)))
-                .Where(l => l.Text.Length > 0 && l.Text.EnumerateRunes().Count() <= MAX_LENGTH).ToList();
-            foreach (var (line, text) in valid.OrderBy(l => l.Line.Id))
+                .Where(l => l.Text.Length > 0 && l.Text.EnumerateRunes().Count() <= MAX_LENGTH)
+                .OrderBy(l => l.Line.Id).ToList();
+            int taken = 0;
+            foreach (var (line, text) in valid)
+            {
+                if (m_History.Count > 0 && line.Id <= m_History[^1].Id)
+                    continue;
                 Keep(new ChatMessage { Id = line.Id, Sender = line.Sender, Text = text, Time = line.Time });
-            m_NextId = Math.Max(Math.Max(1, nextId), m_History.Count == 0 ? 1 : m_History.Last!.Value.Id + 1);
-            return all.Count - valid.Count;
+                taken++;
+            }
+            m_NextId = Math.Max(Math.Max(1, nextId), m_History.Count == 0 ? 1 : m_History[^1].Id + 1);
+            return all.Count - taken;
         }
     }
 
+    /// <summary>Adds a line with a higher id than any kept, dropping the oldest beyond <see cref="KEPT"/>.</summary>
     private void Keep(ChatMessage message)
     {
-        m_History.AddLast(message);
-        while (m_History.Count > HISTORY)
-            m_History.RemoveFirst();
+        m_History.Add(message);
+        if (m_History.Count > KEPT)
+            m_History.RemoveRange(0, m_History.Count - KEPT);
+    }
+
+    /// <summary>How many kept lines have ids below <paramref name="id"/> (the ids rise along the list).</summary>
+    private int CountBelow(long id)
+    {
+        int low = 0, high = m_History.Count;
+        while (low < high)
+        {
+            int middle = (low + high) >>> 1;
+            if (m_History[middle].Id < id)
+                low = middle + 1;
+            else
+                high = middle;
+        }
+        return low;
+    }
+
+    private IEnumerable<ChatMessage> Copy(int first, int end)
+    {
+        for (int i = first; i < end; i++)
+            yield return m_History[i].Clone();
     }
 }

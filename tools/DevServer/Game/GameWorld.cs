@@ -14,6 +14,10 @@ namespace DevServer;
 /// </summary>
 public sealed partial class GameWorld : IDisposable
 {
+    /// <summary>Places in a page of the ranking when the request names no count, and the most it may name.</summary>
+    public const int RANKING_PAGE = 50;
+    public const int RANKING_MAX_PAGE = 100;
+
     private readonly object m_Lock = new();
     private readonly Dictionary<string, Player> m_Players = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> m_KeyOfSkeleton = new(StringComparer.Ordinal);
@@ -205,6 +209,31 @@ public sealed partial class GameWorld : IDisposable
             };
         }
         Raise(pushes, gainedAny);
+        return reply;
+    }
+
+    /// <summary>
+    /// A page of every player's place by power, strongest first (equal power: by name), from place
+    /// <paramref name="offset"/> on, with the asking player's own place.
+    /// </summary>
+    public RankingReply Ranking(string key, int offset, int count)
+    {
+        long now = Now;
+        if (offset < 0 || count < 0)
+            return new RankingReply { Result = Result.BadRequest, Offset = offset, ServerTime = now };
+        List<(string Key, RankingEntry Entry)> standings;
+        lock (m_Lock)
+        {
+            if (!m_Players.ContainsKey(key))
+                return new RankingReply { Result = Result.NotLoggedIn, Offset = offset, ServerTime = now };
+            standings = m_Players.Values.Select(p => (p.Key, new RankingEntry { Name = p.Name, Power = p.Power(), TownHallLevel = p.TownHallLevel })).ToList();
+        }
+        standings.Sort((a, b) => a.Entry.Power != b.Entry.Power ? b.Entry.Power.CompareTo(a.Entry.Power) : string.CompareOrdinal(a.Key, b.Key));
+        for (int i = 0; i < standings.Count; i++)
+            standings[i].Entry.Rank = i + 1;
+        var reply = new RankingReply { Result = Result.Ok, Offset = offset, Total = standings.Count, ServerTime = now };
+        reply.Entries.AddRange(standings.Skip(offset).Take(count == 0 ? RANKING_PAGE : Math.Min(count, RANKING_MAX_PAGE)).Select(s => s.Entry));
+        reply.Mine = standings.Find(s => s.Key == key).Entry;
         return reply;
     }
 

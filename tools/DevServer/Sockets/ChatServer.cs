@@ -6,7 +6,8 @@ namespace DevServer;
 /// <summary>
 /// The chat server: heartbeats, and the room. A connection joins with the chat ticket of a game
 /// login, so every line it sends carries the name of the player the game server knows; lines go to
-/// every joined connection, the sender's included.
+/// every joined connection, the sender's included. Joined connections may page back through the
+/// lines the room keeps.
 /// </summary>
 public sealed class ChatServer : SocketServer
 {
@@ -21,6 +22,7 @@ public sealed class ChatServer : SocketServer
         room.Broadcast = SendToMembers;
         Handle(DevCommands.CHAT_JOIN, OnJoin);
         Handle(DevCommands.CHAT_SEND, OnSend);
+        Handle(DevCommands.CHAT_HISTORY, OnHistory);
         Disconnected += session => m_Members.TryRemove(session.Id, out _);
     }
 
@@ -59,6 +61,16 @@ public sealed class ChatServer : SocketServer
             session.Send(Command.ChatSend, new ChatSendReply { Result = Result.NotLoggedIn });
         else
             session.Send(Command.ChatSend, Room.Say(member.Name, request.Text));
+    }
+
+    private void OnHistory(SocketSession session, SocketFrame frame)
+    {
+        if (!SessionMessages.TryParse(frame, ChatHistoryRequest.Parser, out var request))
+            session.Send(Command.ChatHistory, new ChatHistoryReply { Result = Result.BadRequest });
+        else if (!m_Members.ContainsKey(session.Id))
+            session.Send(Command.ChatHistory, new ChatHistoryReply { Result = Result.NotLoggedIn, BeforeId = request.BeforeId });
+        else
+            session.Send(Command.ChatHistory, Room.Page(request.BeforeId));
     }
 
     private void SendToMembers(ChatMessage message)

@@ -25,4 +25,7 @@ public static class DevCommands
 
     /// <summary>Chat server: joining the room with the ticket of a game login (ChatJoinRequest, answered with ChatJoinReply).</summary>
     public const int CHAT_JOIN = (int)Command.ChatJoin;
+
+    /// <summary>Chat server: a page of older lines for a joined client (ChatHistoryRequest, answered with ChatHistoryReply).</summary>
+    public const int CHAT_HISTORY = (int)Command.ChatHistory;
 }

@@ -5,7 +5,8 @@ using Microsoft.Extensions.Logging;
 namespace DevServer;
 
 /// <summary>
-/// The game server: heartbeats, the echo command, and the demo game's commands over the world. A
+/// The game server: heartbeats, the echo command, and the demo game's commands over the world (the
+/// player's city, collecting, upgrading, the ranking of all players by power). A
 /// connection logs in with a player name and acts for that player from then on; a newer login of the
 /// same player takes over and the older connection is told so (KICKED) and closed. Upgrades that
 /// finish are pushed to the player's connection (UPGRADE_DONE); the world map's changes go to every logged-in
@@ -26,6 +27,7 @@ public sealed partial class GameServer : SocketServer
         Request(Command.State, StateRequest.Parser, (key, _) => World.State(key), result => new StateReply { Result = result, ServerTime = World.Now });
         Request(Command.Collect, CollectRequest.Parser, (key, _) => World.Collect(key), result => new CollectReply { Result = result, ServerTime = World.Now });
         Request(Command.Upgrade, UpgradeRequest.Parser, (key, request) => World.Upgrade(key, request.BuildingId), result => new UpgradeReply { Result = result, ServerTime = World.Now });
+        Request(Command.Ranking, RankingRequest.Parser, (key, request) => World.Ranking(key, request.Offset, request.Count), result => new RankingReply { Result = result, ServerTime = World.Now });
         world.UpgradeFinished += Push;
         RegisterWorld();
         Disconnected += Unbind;

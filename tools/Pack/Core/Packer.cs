@@ -6,7 +6,8 @@ namespace Pack;
 /// Builds the installed package and the update store from the game's sources:
 /// <code>
 /// package/  bundle/{bundles}  lua/lua64/{scripts}  lua/lua32/{scripts}  i18n/{tables}  world_data/{files}
-///           manifest.json (every bundle and script with "c" and "l"), configdata.json (the build configuration)
+///           manifest.json (every bundle and script with "c" and "l"), configdata.json (the build configuration),
+///           build.json (the build code, raised when the content differs from the package it replaces)
 /// store/    bundle/{bundles}  lua64/{scripts}  lua32/{scripts}
 ///           manifest.json (the files that differ from the package: what a client installed from it downloads)
 ///           files.json (every file of the newer version)
@@ -29,7 +30,7 @@ public static class Packer
         var (version, updateVersion, config) = ReadSettings(options.Source, report);
         var builder = new VersionBuilder(report, options.Strict, options.ExtraScripts);
         var package = builder.Build(SourceTree.Base(options.Source), version);
-        var configFile = ConfigFile.Build(config, version, report);
+        var (configData, setsFirstRunCounter) = ConfigFile.Read(config, version, report);
         var update = options.StoreOutput != null ? builder.Build(SourceTree.Update(options.Source), updateVersion) : null;
         if (!report.Ok)
             return report;
@@ -38,7 +39,12 @@ public static class Packer
             if (options.PackageOutput != null)
             {
                 var files = PackageFiles(package);
-                files[Kelvo.ConfigData.FILE_NAME] = configFile;
+                files[Kelvo.ConfigData.FILE_NAME] = ConfigFile.Write(configData);
+                var build = Kelvo.Native.PackageBuild.Next(Kelvo.Native.PackageBuild.Read(options.PackageOutput), files);
+                if (!setsFirstRunCounter)
+                    configData.decompressTime = build.Code;
+                files[Kelvo.ConfigData.FILE_NAME] = ConfigFile.Write(configData);
+                files[Kelvo.Native.PackageBuild.FILE_NAME] = build.ToJson();
                 OutputFolder.Replace(options.PackageOutput, files);
             }
             if (update != null)

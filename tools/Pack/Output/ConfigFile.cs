@@ -6,13 +6,16 @@ namespace Pack;
 
 /// <summary>
 /// The build configuration of the installed package ("configdata.json"), from the "config" object of
-/// game.json; its "version" defaults to the package version. Unknown members are reported.
+/// game.json; its "version" defaults to the package version, and its first-run counter
+/// "decompressTime", when game.json gives none, to the package's build code, so that every new
+/// package wipes the update store an older one left. Unknown members are reported.
 /// </summary>
 public static class ConfigFile
 {
     private static readonly JsonSerializerOptions s_Read = new() { IncludeFields = true };
 
-    public static byte[] Build(JsonElement? config, string version, PackReport report)
+    /// <summary>The configuration game.json gives, and whether it sets the first-run counter itself.</summary>
+    public static (ConfigData Data, bool SetsFirstRunCounter) Read(JsonElement? config, string version, PackReport report)
     {
         var data = new ConfigData { version = version };
         if (config is { ValueKind: JsonValueKind.Object } members)
@@ -31,6 +34,9 @@ public static class ConfigFile
             if (string.IsNullOrEmpty(data.version))
                 data.version = version;
         }
-        return Encoding.UTF8.GetBytes(data.ToJson() + "\n");
+        bool setsCounter = config is { ValueKind: JsonValueKind.Object } given && given.TryGetProperty(nameof(ConfigData.decompressTime), out _);
+        return (data, setsCounter);
     }
+
+    public static byte[] Write(ConfigData data) => Encoding.UTF8.GetBytes(data.ToJson() + "\n");
 }

@@ -3,9 +3,9 @@ using Engine;
 namespace Kelvo.Module;
 
 /// <summary>
-/// Posts every engine log line to a receiver once a receive address is set. Lines written while a
-/// post is being made, and the failure lines the web layer writes for the module's own posts, are not
-/// posted again (that would never end); every other line is posted as it comes.
+/// Posts every engine log line to a receiver once a receive address is set, through the HTTP module's
+/// JSON post. Lines written while a post is being made, and the failure lines the web layer writes for
+/// the module's own posts, are not posted again (that would never end); every other line is posted as it comes.
 /// </summary>
 public sealed class LogModule : ModuleSingleton<LogModule>
 {
@@ -13,7 +13,7 @@ public sealed class LogModule : ModuleSingleton<LogModule>
     public static readonly string[] HTTP_FAILURE_PREFIXES = { "http 请求错误:", "当前请求状态:", "请求超时" };
 
     private static string m_ReceiveUrl = string.Empty;
-    private static Action<string, string, Action, Action>? s_Poster;
+    private static Action<string, string, Action, Action> s_Poster = PostJson;
     private bool m_IsDevelop;
     private int m_InFlight;
     private bool m_Posting;
@@ -26,10 +26,10 @@ public sealed class LogModule : ModuleSingleton<LogModule>
     public static void SetReceiveUrl(string url) => m_ReceiveUrl = url ?? string.Empty;
 
     /// <summary>
-    /// Installs the web post (address, UTF-8 body, done, failed) the lines go through: the HTTP module's
-    /// JSON post. Without one nothing is sent.
+    /// Replaces the web post (address, UTF-8 body, done, failed) the lines go through; none puts the
+    /// HTTP module's JSON post back.
     /// </summary>
-    public static void SetPoster(Action<string, string, Action, Action>? poster) => s_Poster = poster;
+    public static void SetPoster(Action<string, string, Action, Action>? poster) => s_Poster = poster ?? PostJson;
 
     public void SetIsDevelop(bool isDevelop) => m_IsDevelop = isDevelop;
 
@@ -58,11 +58,18 @@ public sealed class LogModule : ModuleSingleton<LogModule>
         Post(line);
     }
 
+    /// <summary>The HTTP module's JSON post, with no session; nothing is sent before that module is registered.</summary>
+    private static void PostJson(string url, string body, Action done, Action failed)
+    {
+        if (HttpModule.Instance is { } http)
+            http.PostJson(url, string.Empty, body, _ => done(), failed);
+        else
+            failed();
+    }
+
     private void Post(string line)
     {
         var poster = s_Poster;
-        if (poster == null)
-            return;
         m_InFlight++;
         m_Posting = true;
         try

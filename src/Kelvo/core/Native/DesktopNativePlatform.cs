@@ -41,8 +41,17 @@ public sealed class DesktopNativePlatform : INativePlatform
     /// <summary>Where album pictures are copied to.</summary>
     public string PicturesFolder { get; init; } = DefaultPicturesFolder();
 
-    /// <summary>The installed package's version code; the host may set it from its build.</summary>
-    public int VersionCode { get; set; } = 1;
+    private int? m_VersionCode;
+
+    /// <summary>
+    /// The installed package's version code: the build code the packer wrote into the package
+    /// (<see cref="PackageBuild"/>), 1 for a package without one; a test may set it.
+    /// </summary>
+    public int VersionCode
+    {
+        get => m_VersionCode ??= PackageBuild.Read(m_PackageRoot)?.Code ?? 1;
+        set => m_VersionCode = value;
+    }
 
     public int GetVersionCode() => VersionCode;
 
