@@ -1,9 +1,6 @@
-using System.Diagnostics;
 using DevServer;
-using Engine;
 using Engine.Raylib;
 using Game.Host;
-using Kelvo;
 using Ombrel.Console;
 
 namespace Bench;
@@ -29,26 +26,26 @@ public sealed class ConsoleBenchmark : IBenchmark
     {
         int frames = context.Quick ? 120 : 400;
         int rounds = context.Quick ? 5 : 15;
-        string data = Path.Combine(Path.GetTempPath(), "kelvo-bench-console-" + Guid.NewGuid().ToString("N")[..8]);
+        using var data = TempFolder.Create("console");
         var window = RaylibBackend.Open(WIDTH, HEIGHT, "console benchmark")
             ?? throw new InvalidOperationException("the console benchmark draws the lobby in a window: run it with a display (xvfb-run -a dotnet run -c Release --project bench -- console)");
         var server = DevServerHost.StartAsync(new DevServerOptions { Portal = new PortalOptions { StorePath = DevServerRunner.UpdateStoreFolder } }).GetAwaiter().GetResult();
         try
         {
-            using var loop = StartGame(window, data, "http://127.0.0.1:" + server.PortOf(server.Portal));
+            using var game = DemoGame.Start(window, WIDTH, HEIGHT, data, "http://127.0.0.1:" + server.PortOf(server.Portal));
             var console = ConsoleModule.Instance?.Window ?? throw new InvalidOperationException("the console is not on the game root");
             var shown = new List<double>();
             var hidden = new List<double>();
             for (int round = 0; round < rounds; round++)
             {
                 console.Enabled = true;
-                shown.Add(MillisecondsPerFrame(loop, frames));
+                shown.Add(game.MillisecondsPerFrame(frames));
                 console.Enabled = false;
-                hidden.Add(MillisecondsPerFrame(loop, frames));
+                hidden.Add(game.MillisecondsPerFrame(frames));
             }
-            double withButton = Median(shown);
-            double without = Median(hidden);
-            context.Print($"workload: the demo's lobby at {WIDTH}x{HEIGHT}, {frames} frames a round, median of {rounds} alternating rounds, device: {loop.Graphics.Name}");
+            double withButton = BenchmarkContext.Median(shown);
+            double without = BenchmarkContext.Median(hidden);
+            context.Print($"workload: the demo's lobby at {WIDTH}x{HEIGHT}, {frames} frames a round, median of {rounds} alternating rounds, device: {game.Loop.Graphics.Name}");
             context.Print($"lobby frame with the FPS button:    {withButton:0.000} ms");
             context.Print($"lobby frame without it (baseline):  {without:0.000} ms");
             return new BenchmarkResult(withButton / without, "lobby frame with the FPS button over the lobby frame without it", "<= 1.1");
@@ -56,66 +53,6 @@ public sealed class ConsoleBenchmark : IBenchmark
         finally
         {
             server.StopAsync().GetAwaiter().GetResult();
-            TryDelete(data);
-        }
-    }
-
-    /// <summary>The host's game scene against the server, run until the lobby is up, then left to settle.</summary>
-    private static EngineLoop StartGame(EngineBackend window, string data, string portal)
-    {
-        var logs = new CapturingLogSink();
-        var loop = new EngineLoop(new EngineSettings
-        {
-            DataPath = GameHost.PackageFolder,
-            PersistentDataPath = data,
-            Clock = new SystemClock(),
-            Backend = window,
-            ScreenWidth = WIDTH,
-            ScreenHeight = HEIGHT,
-            WriteConsoleLog = false,
-        });
-        loop.Own(window.Graphics);
-        loop.Own(window.Audio);
-        if (window.Window != null)
-            loop.Own(window.Window);
-        Log.AddSink(logs);
-        GameScene.Build(loop, portal);
-        var deadline = Stopwatch.StartNew();
-        while (!logs.Contains("[demo] lobby ready"))
-        {
-            if (deadline.Elapsed > TimeSpan.FromSeconds(60))
-                throw new TimeoutException("the lobby did not open: " + string.Join(" | ", logs.Messages().TakeLast(5)));
-            loop.Step(1f / 60f);
-        }
-        for (int i = 0; i < 120; i++)
-            loop.Step(1f / 60f);
-        Log.RemoveSink(logs);
-        return loop;
-    }
-
-    private static double MillisecondsPerFrame(EngineLoop loop, int frames)
-    {
-        var watch = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++)
-            loop.Step(1f / 60f);
-        return watch.Elapsed.TotalMilliseconds / frames;
-    }
-
-    private static double Median(List<double> samples)
-    {
-        var sorted = samples.OrderBy(s => s).ToArray();
-        return sorted[sorted.Length / 2];
-    }
-
-    private static void TryDelete(string folder)
-    {
-        try
-        {
-            if (Directory.Exists(folder))
-                Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
         }
     }
 }
