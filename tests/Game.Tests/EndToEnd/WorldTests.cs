@@ -169,6 +169,23 @@ public sealed class WorldTests : IAsyncLifetime
         Assert.True(m_Server.Data.World.EnterWorld(PlayerKey()).Reports.Single().Recalled);
     }
 
+    [Fact]
+    public void After_the_game_server_drops_the_connection_the_world_is_asked_for_again_and_the_march_goes_on()
+    {
+        GoToTheWorld();
+        Gather(OwnPoint(ResourceKind.ResourceWood));
+        m_Game.RunUntil(() => ChildCount("World/Marches") == 2, "the march on the map");
+        m_Server.Faults.Set("game.abort", true);
+        m_Game.RunUntilLog("-> waiting");
+        m_Server.Faults.Set("game.abort", false);
+        m_Game.RunUntilLog("online (reconnected)", TimeSpan.FromSeconds(40));
+        m_Game.RunUntil(() => m_Game.Logs.Messages().Count(l => l.Contains("[demo] world ready")) == 1 && m_Game.Panel("WorldPanel") != null, "the world still shown");
+        // Home while the client was away or after: either way it is gone from the map, and its report is the server's.
+        m_Game.RunUntil(() => ChildCount("World/Marches") == 0 && m_Server.Data.World.EnterWorld(PlayerKey()).Reports.Count == 1, "the march home");
+        Assert.Null(m_Game.Panel("CityPanel"));
+        Assert.Equal(1000 + 35 * WorldRules.CARRY_PER_TROOP, m_Server.Data.World.State(PlayerKey()).Player.Resources.Wood);
+    }
+
     /// <summary>
     /// Closes the client (and the server) and starts them again on the same data folders, without leaving the
     /// test's thread: the engine and its Lua state belong to the thread that made them.
