@@ -17,6 +17,7 @@ local timer = require "core.timer"
 local i18n = require "core.i18n"
 local panels = require "ui.panels"
 local toast = require "ui.toast"
+local results = require "ui.results"
 local sound = require "core.sound"
 local dispatcher = require "net.dispatcher"
 local protocol = require "net.protocol"
@@ -68,14 +69,6 @@ local function keep_token(token)
   PlayerPrefsHelper.Save()
 end
 
-local function result_text(result, ...)
-  local key = "result_" .. string.lower(tostring(result):gsub("^RESULT_", ""))
-  if i18n.label(key):sub(1, 1) == "*" then
-    return i18n.text("result_failed", tostring(result))
-  end
-  return i18n.text(key, ...)
-end
-
 local function building_name(building)
   local kind = city.TYPES[building.type]
   return i18n.label(kind and kind.key or "bld_town_hall")
@@ -121,7 +114,7 @@ end
 
 local function on_collect(reply)
   if reply.result ~= protocol.OK then
-    toast.show(result_text(reply.result))
+    toast.show(results.text(reply.result))
     return
   end
   player.apply_resources(reply.resources, reply.server_time, true)
@@ -131,7 +124,7 @@ end
 
 local function on_upgrade(reply)
   if reply.result ~= protocol.OK then
-    toast.show(result_text(reply.result))
+    toast.show(results.text(reply.result))
     if reply.resources then
       player.apply_resources(reply.resources, reply.server_time)
     end

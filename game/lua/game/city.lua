@@ -9,6 +9,7 @@ local log = require "core.log"
 local timer = require "core.timer"
 local i18n = require "core.i18n"
 local format = require "ui.format"
+local resource_bar = require "ui.resource_bar"
 local panels = require "ui.panels"
 local player = require "model.player"
 local chat = require "model.chat"
@@ -19,7 +20,6 @@ local city = {
   ITEM_PATH = "data/ui/panel/city/BuildingItem",
   ROW_HEIGHT = 112,
   ROW_GAP = 10,
-  JUMP_SECONDS = 0.6,
   TICK = 0.25,
 }
 
@@ -48,20 +48,7 @@ function city.amounts_text(amounts)
 end
 
 local function show_resources(view, animate)
-  for _, kind in ipairs(player.KINDS) do
-    local text = view.resources[kind]
-    local target = player.resources[kind]
-    local shown = view.shown[kind]
-    if shown ~= target then
-      KelvoTween.Cancel(text)
-      if animate and shown ~= nil then
-        KelvoTween.JumpVal(text, shown, target, city.JUMP_SECONDS)
-      else
-        text:SetText(format.number(target))
-      end
-      view.shown[kind] = target
-    end
-  end
+  resource_bar.show(view.resources, view.shown, animate)
 end
 
 local function info_of(building)
@@ -217,9 +204,7 @@ function city.unbind(view)
   chat.added:remove(view.listeners.added)
   chat.reset:remove(view.listeners.reset)
   timer.cancel(view.ticker)
-  for _, text in pairs(view.resources) do
-    KelvoTween.Cancel(text)
-  end
+  resource_bar.stop(view.resources)
 end
 
 -- The unread count and preview again (after the chat panel closed).

@@ -8,6 +8,7 @@
 
 local i18n = require "core.i18n"
 local format = require "ui.format"
+local resource_bar = require "ui.resource_bar"
 local panels = require "ui.panels"
 local player = require "model.player"
 local model = require "world.model"
@@ -18,7 +19,6 @@ local world = {
   PATH = "data/ui/panel/world/WorldPanel",
   ROW_PATH = "data/ui/panel/world/MarchRow",
   ROW_HEIGHT = 66,
-  JUMP_SECONDS = 0.6,
   -- The labels over the map's cities and points: a layer under every panel.
   LABEL_LAYER = "WorldLabels",
 }
@@ -33,20 +33,7 @@ function world.on_back()
 end
 
 local function show_resources(view, animate)
-  for _, kind in ipairs(player.KINDS) do
-    local text = view.resources[kind]
-    local target = player.resources[kind]
-    local shown = view.shown[kind]
-    if text and shown ~= target then
-      KelvoTween.Cancel(text)
-      if animate and shown ~= nil then
-        KelvoTween.JumpVal(text, shown, target, world.JUMP_SECONDS)
-      else
-        text:SetText(format.number(target))
-      end
-      view.shown[kind] = target
-    end
-  end
+  resource_bar.show(view.resources, view.shown, animate)
 end
 
 local function phase_text(march, kind_name)
@@ -111,9 +98,7 @@ end
 function world.unbind(view)
   player.changed:remove(view.listeners.player)
   model.changed:remove(view.listeners.world)
-  for _, text in pairs(view.resources) do
-    KelvoTween.Cancel(text)
-  end
+  resource_bar.stop(view.resources)
 end
 
 -- Where the player's city is on the ground: the home cursor's arrow points there.

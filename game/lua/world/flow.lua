@@ -15,6 +15,7 @@ local log = require "core.log"
 local i18n = require "core.i18n"
 local panels = require "ui.panels"
 local toast = require "ui.toast"
+local results = require "ui.results"
 local dispatcher = require "net.dispatcher"
 local protocol = require "net.protocol"
 local session = require "net.session"
@@ -43,12 +44,6 @@ local options = {}
 local entered = false
 local ready_logged = false
 local label_clock = 0
-
-local function result_text(result)
-  local key = "result_" .. string.lower(tostring(result):gsub("^RESULT_", ""))
-  local text = i18n.label(key)
-  return text:sub(1, 1) == "*" and i18n.text("result_failed", tostring(result)) or text
-end
 
 -- A report the player has not seen yet: shown, and remembered as seen.
 local function show_report(entry)
@@ -106,7 +101,7 @@ end
 
 local function on_enter(reply)
   if reply.result ~= protocol.OK then
-    toast.show(result_text(reply.result))
+    toast.show(results.text(reply.result))
     return
   end
   if reply.placed then
@@ -117,7 +112,7 @@ end
 
 local function on_march_reply(reply)
   if reply.result ~= protocol.OK then
-    toast.show(result_text(reply.result))
+    toast.show(results.text(reply.result))
     return
   end
   model.player.sync_clock(reply.server_time)
@@ -126,7 +121,7 @@ end
 
 local function on_alliance_reply(reply)
   if reply.result ~= protocol.OK then
-    toast.show(result_text(reply.result))
+    toast.show(results.text(reply.result))
   end
   alliance_panel.refresh()
 end

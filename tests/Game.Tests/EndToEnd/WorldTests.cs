@@ -67,13 +67,14 @@ public sealed class WorldTests : IAsyncLifetime
 
     private static long Number(string? text) => long.Parse((text ?? "").Replace(",", ""), System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>Opens a point's panel with a tap on it, and sends the troops the picker starts at (all at home).</summary>
+    /// <summary>Opens a point's panel with a tap on it, sends the troops the picker starts at (all at home), and waits for the march on the map.</summary>
     private void Gather(ResourcePoint point)
     {
         TapCell(point.X, point.Y);
         m_Game.RunUntil(() => m_Game.Panel("PointPanel") != null, "the resource point's panel");
         m_Game.Click("PointPanel", "BtnGather");
         m_Game.RunUntil(() => m_Game.Panel("PointPanel") == null, "the panel to close on Gather");
+        m_Game.RunUntil(() => ChildCount("World/Marches") == 2, "the march's line and troop on the map");
     }
 
     [Fact]
@@ -101,7 +102,6 @@ public sealed class WorldTests : IAsyncLifetime
         var food = OwnPoint(ResourceKind.ResourceFood);
         long before = Number(m_Game.Text("WorldPanel", "TxtFood"));
         Gather(food);
-        m_Game.RunUntil(() => ChildCount("World/Marches") == 2, "the march's line and troop on the map");
         var march = Assert.Single(m_Server.Data.World.EnterWorld(PlayerKey()).Marches);
         Assert.Equal((food.Id, 35), (march.PointId, march.Troops));
         Assert.Single(m_Game.Widget<Transform>("WorldPanel", "Marches")!.Children);
@@ -174,7 +174,6 @@ public sealed class WorldTests : IAsyncLifetime
     {
         GoToTheWorld();
         Gather(OwnPoint(ResourceKind.ResourceWood));
-        m_Game.RunUntil(() => ChildCount("World/Marches") == 2, "the march on the map");
         m_Server.Faults.Set("game.abort", true);
         m_Game.RunUntilLog("-> waiting");
         m_Server.Faults.Set("game.abort", false);
