@@ -6,7 +6,7 @@ namespace Bench;
 /// <summary>
 /// 20 skeletons of 30 bones, each showing 30 attachments, animated and drawn per frame: the whole engine frame
 /// (tracks advanced, timelines applied, world transforms, the canvas rebuilding their meshes, batching and
-/// the device copying the vertices as a GPU upload would). Against posing the same bones from the same keys
+/// the device copying the vertices as the GL device uploads them: the moved ones, every frame). Against posing the same bones from the same keys
 /// with a plain loop over flat arrays (find the keys, interpolate, compose each bone's matrix with its
 /// parent's): a lower bound, since the skeletons must do at least that to be posed, before they draw.
 /// </summary>
@@ -51,6 +51,7 @@ public sealed class SkeletonBenchmark : IBenchmark
         device.ResetCounts();
         long bytes = BenchmarkContext.AllocatedBytes(Measured);
         double draws = device.Draws / (double)frames, vertices = device.VerticesSubmitted / (double)frames;
+        double uploaded = device.VerticesUploaded / (double)frames;
         var (measured, baseline) = BenchmarkContext.MedianSecondsInterleaved(rounds, Measured, Baseline);
         double measuredFrame = measured / frames, baselineFrame = baseline / frames;
         double posing = BenchmarkContext.MedianSeconds(rounds, () =>
@@ -67,7 +68,7 @@ public sealed class SkeletonBenchmark : IBenchmark
         }) / frames;
         var pose = graphics[0].Skeleton!.Bones[^1];
         context.Print($"workload: {SKELETONS} skeletons x {BONES} bones and {BONES} attachments, one looping animation of {data.Animations[0].Timelines.Count} timelines each, {frames} frames a round, median of {rounds} rounds");
-        context.Print($"skeleton frame:  {measuredFrame * 1e3,8:0.000} ms/frame  {draws:0.#} draws  {vertices:0} vertices  {bytes / (double)frames:0.0} B allocated/frame");
+        context.Print($"skeleton frame:  {measuredFrame * 1e3,8:0.000} ms/frame  {draws:0.#} draws  {vertices:0} vertices  {uploaded:0} uploaded  {bytes / (double)frames:0.0} B allocated/frame");
         context.Print($"  of which posing (tracks, timelines, world transforms): {posing * 1e3:0.000} ms/frame; the rest is the engine frame, the canvas rebuild, batching and the upload");
         context.Print($"plain posing:    {baselineFrame * 1e3,8:0.000} ms/frame  (last bone of the first skeleton at ({pose.WorldX:0.0}, {pose.WorldY:0.0}); plain {plain.Checksum:0.0})");
         return new BenchmarkResult(measuredFrame / baselineFrame, "animated and drawn skeletons per frame over plain posing of the same bones", "<= 3");

@@ -58,14 +58,17 @@ public struct Color : IEquatable<Color>
     public static implicit operator Color(Color32 c) => c.ToColor();
 
     /// <summary>Parses "#RGB", "#RRGGBB", "#RRGGBBAA" or a few colour names; false for anything else.</summary>
-    public static bool TryParseHtml(string? text, out Color color)
+    public static bool TryParseHtml(string? text, out Color color) => TryParseHtml(text.AsSpan(), out color);
+
+    /// <inheritdoc cref="TryParseHtml(string?, out Color)"/>
+    public static bool TryParseHtml(ReadOnlySpan<char> text, out Color color)
     {
         color = White;
-        if (string.IsNullOrEmpty(text))
+        if (text.IsEmpty)
             return false;
         if (text[0] != '#')
             return TryNamed(text, out color);
-        var hex = text.AsSpan(1);
+        var hex = text[1..];
         if (hex.Length == 3 || hex.Length == 4)
         {
             Span<char> wide = stackalloc char[hex.Length * 2];
@@ -87,22 +90,25 @@ public struct Color : IEquatable<Color>
         return true;
     }
 
-    private static bool TryNamed(string name, out Color color)
+    private static bool TryNamed(ReadOnlySpan<char> name, out Color color)
     {
-        switch (name.ToLowerInvariant())
+        color = White;
+        foreach (var (known, value) in s_Names)
         {
-            case "white": color = White; return true;
-            case "black": color = Black; return true;
-            case "red": color = Red; return true;
-            case "green": color = Green; return true;
-            case "blue": color = Blue; return true;
-            case "yellow": color = Yellow; return true;
-            case "grey":
-            case "gray": color = Gray; return true;
-            case "clear": color = Clear; return true;
-            default: color = White; return false;
+            if (name.Equals(known, StringComparison.OrdinalIgnoreCase))
+            {
+                color = value;
+                return true;
+            }
         }
+        return false;
     }
+
+    private static readonly (string Name, Color Value)[] s_Names =
+    {
+        ("white", White), ("black", Black), ("red", Red), ("green", Green), ("blue", Blue), ("yellow", Yellow),
+        ("grey", Gray), ("gray", Gray), ("clear", Clear),
+    };
 
     public readonly bool Equals(Color other) => R == other.R && G == other.G && B == other.B && A == other.A;
     public override readonly bool Equals(object? obj) => obj is Color c && Equals(c);

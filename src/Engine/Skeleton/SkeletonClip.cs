@@ -27,13 +27,25 @@ public sealed class SkeletonClip
         else if (time > Duration)
             time = Duration;
         var timelines = Timelines;
+        // Timelines keyed at the same times (an authored key on several bones) share one search.
+        float[]? times = null;
+        bool[]? stepped = null;
+        int key = 0;
+        float t = 0f;
         for (int i = 0; i < timelines.Count; i++)
-            ApplyTimeline(timelines[i], skeleton, time, alpha);
+        {
+            var timeline = timelines[i];
+            if (!ReferenceEquals(timeline.Times, times) || !ReferenceEquals(timeline.Stepped, stepped))
+            {
+                key = timeline.Locate(time, out t);
+                (times, stepped) = (timeline.Times, timeline.Stepped);
+            }
+            ApplyTimeline(timeline, skeleton, key, t, alpha);
+        }
     }
 
-    private static void ApplyTimeline(SkeletonTimeline timeline, Skeleton skeleton, float time, float alpha)
+    private static void ApplyTimeline(SkeletonTimeline timeline, Skeleton skeleton, int key, float t, float alpha)
     {
-        int key = timeline.Locate(time, out float t);
         int stride = timeline.Stride;
         var values = timeline.Values;
         int at = key * stride, next = Math.Min(key + 1, timeline.Times.Length - 1) * stride;
@@ -42,7 +54,9 @@ public sealed class SkeletonClip
             case SkeletonTimelineKind.Rotate:
             {
                 var bone = skeleton.BoneArray[timeline.Target];
-                float angle = bone.Data.Rotation + values[at] + Mathf.DeltaAngle(values[at], values[next]) * t;
+                var turns = timeline.KeyTurns;
+                float turn = key < turns.Length ? turns[key] : Mathf.DeltaAngle(values[at], values[next]);
+                float angle = bone.Data.Rotation + values[at] + turn * t;
                 bone.Rotation = alpha >= 1f ? angle : bone.Rotation + Mathf.DeltaAngle(bone.Rotation, angle) * alpha;
                 break;
             }

@@ -162,6 +162,7 @@ public sealed class SkeletonData : DataAsset
             foreach (var timeline in animation.Timelines)
             {
                 timeline.Stepped ??= Array.Empty<bool>();
+                timeline.PrepareTurns();
                 animation.Duration = MathF.Max(animation.Duration, timeline.Times[^1]);
                 if (timeline.Kind == SkeletonTimelineKind.Attachment)
                     timeline.ResolvedAttachments = timeline.Attachments.Select(name => m_AttachmentIndex!.GetValueOrDefault((timeline.Target, name ?? string.Empty))).ToArray();

@@ -143,6 +143,7 @@ public sealed class SkeletonGraphic : MaskableGraphic, IAnimationDriver
         if (m_Vertices.Length < slots.Length * 4)
             m_Vertices = new Vertex[slots.Length * 4];
         var tint = Color;
+        var vertices = m_Vertices.AsSpan();
         int quads = 0;
         foreach (var slot in slots)
         {
@@ -155,13 +156,13 @@ public sealed class SkeletonGraphic : MaskableGraphic, IAnimationDriver
             if (!(c.A > 0f) || !float.IsFinite(a + b + cc + d + x + y))
                 continue;
             var color = Color32.FromColor(c);
-            var corners = attachment.Corners;
-            var uvs = attachment.Uvs;
-            int v = quads * 4;
+            ReadOnlySpan<Vector2> corners = attachment.Corners.AsSpan(0, 4);
+            ReadOnlySpan<Vector2> uvs = attachment.Uvs.AsSpan(0, 4);
+            var quad = vertices.Slice(quads * 4, 4);
             for (int i = 0; i < 4; i++)
             {
                 var p = corners[i];
-                m_Vertices[v + i] = new Vertex(new Vector3(a * p.X + b * p.Y + x, cc * p.X + d * p.Y + y, 0f), color, uvs[i]);
+                quad[i] = new Vertex(new Vector3(a * p.X + b * p.Y + x, cc * p.X + d * p.Y + y, 0f), color, uvs[i]);
             }
             quads++;
         }

@@ -18,6 +18,9 @@ public sealed class SkeletonTimeline
     /// <summary>For an attachment timeline, the attachment each key shows (none for an empty or unknown name), found when the skeleton is validated.</summary>
     [NonSerialized] internal RegionAttachment?[] ResolvedAttachments = Array.Empty<RegionAttachment?>();
 
+    /// <summary>For a rotation timeline, the shortest turn in degrees from each key to the next (0 after the last), found when the skeleton is validated.</summary>
+    [NonSerialized] internal float[] KeyTurns = Array.Empty<float>();
+
     public int Stride => StrideOf(Kind);
 
     public bool IsBoneTimeline => Kind is SkeletonTimelineKind.Rotate or SkeletonTimelineKind.Translate or SkeletonTimelineKind.Scale;
@@ -29,6 +32,16 @@ public sealed class SkeletonTimeline
         SkeletonTimelineKind.Color => 4,
         _ => 0,
     };
+
+    /// <summary>Works out <see cref="KeyTurns"/> for a rotation timeline whose keys were checked.</summary>
+    internal void PrepareTurns()
+    {
+        if (Kind != SkeletonTimelineKind.Rotate)
+            return;
+        KeyTurns = new float[Times.Length];
+        for (int k = 0; k + 1 < Times.Length; k++)
+            KeyTurns[k] = Mathf.DeltaAngle(Values[k], Values[k + 1]);
+    }
 
     /// <summary>Why the keys cannot be played, or null when they can.</summary>
     internal string? Problem()

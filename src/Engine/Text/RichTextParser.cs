@@ -109,7 +109,7 @@ internal static class RichTextParser
     {
         if (closing)
             return Pop(stack);
-        if (!Color.TryParseHtml(value.ToString(), out var color))
+        if (!Color.TryParseHtml(value, out var color))
             return false;
         stack.Add(color);
         return true;

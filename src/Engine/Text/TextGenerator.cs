@@ -42,6 +42,9 @@ public sealed class TextGenerator
     /// <summary>For each character (and the end of the text) the index of its first vertex, or -1.</summary>
     public IReadOnlyList<int> CharacterVertexIndices => m_Output.CharacterVertex;
 
+    /// <inheritdoc cref="CharacterVertexIndices"/>
+    public ReadOnlySpan<int> CharacterVertexSpan => CollectionsMarshal.AsSpan(m_Output.CharacterVertex);
+
     /// <summary>The rectangle the visible lines take, in the output's coordinates.</summary>
     public Rect RectExtents => m_Output.RectExtents;
 

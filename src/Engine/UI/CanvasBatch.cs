@@ -13,7 +13,9 @@ namespace Engine;
 /// deepest earlier draw it overlaps with another batch key (equal to it with the same key), and the draws are
 /// grouped by depth, then key. A row of icon and label over a background thus costs a draw per texture, not per
 /// row. The list is rebuilt only when a renderer, a rectangle transform or the hierarchy changed since it was
-/// built, and kept in a <see cref="Geometry"/> the device can keep uploaded between rebuilds.
+/// built, and kept in a <see cref="Geometry"/> the device can keep uploaded between rebuilds. When renderers only
+/// moved their vertices over the same triangles (a skeleton posed anew, a counter's digits), those vertices are
+/// rewritten where they lie in the geometry, and the list stays as it is while no draw's depth changes.
 /// </para>
 /// </summary>
 internal sealed class CanvasBatch : IDisposable
@@ -26,6 +28,10 @@ internal sealed class CanvasBatch : IDisposable
     /// <summary>One renderer's draw with one material, its vertices in the staging arrays.</summary>
     private struct Element
     {
+        public CanvasRenderer Renderer;
+        public int ContentVersion;
+        public Matrix4x4 Matrix;
+        public Color32 Tint;
         public int Key;
         public int VertexStart;
         public int VertexCount;
@@ -35,6 +41,9 @@ internal sealed class CanvasBatch : IDisposable
         public Vector2 Max;
         public int Depth;
         public int Order;
+
+        /// <summary>Where its vertices lie in the drawn arrays.</summary>
+        public int Target;
     }
 
     private readonly List<Batch> m_Batches = new();
@@ -43,6 +52,7 @@ internal sealed class CanvasBatch : IDisposable
     private readonly OverlapGrid m_Grid = new();
     private readonly Geometry m_Geometry = new();
     private Element[] m_Elements = new Element[64];
+    private int[] m_ByOrder = new int[64];
     private int m_ElementCount;
     private Vertex[] m_Staged = new Vertex[256];
     private int[] m_StagedIndices = new int[384];
@@ -53,6 +63,7 @@ internal sealed class CanvasBatch : IDisposable
     private int m_VertexCount;
     private int m_IndexCount;
     private (int Renderers, int Rects, int Hierarchy) m_BuiltAt = (-1, -1, -1);
+    private int m_VerticesAt = -1;
     private int m_Depth;
 
     public CanvasBatch(Canvas canvas) => Canvas = canvas;
@@ -66,6 +77,9 @@ internal sealed class CanvasBatch : IDisposable
     /// <summary>How many times the list was rebuilt (tests and benchmarks watch it).</summary>
     public int BuildCount { get; private set; }
 
+    /// <summary>How many times vertices were rewritten in place without a rebuild.</summary>
+    public int RewriteCount { get; private set; }
+
     /// <summary>The vertices and indices of every batch, each batch's indices counted from its first vertex.</summary>
     public Geometry Geometry => m_Geometry;
 
@@ -78,10 +92,16 @@ internal sealed class CanvasBatch : IDisposable
     {
         var key = (CanvasRenderer.Version, Transform.RectWorldVersion, Transform.HierarchyVersion);
         if (key == m_BuiltAt)
+        {
+            if (m_VerticesAt != CanvasRenderer.VertexVersion && !TryRewriteVertices())
+                Build();
+            m_VerticesAt = CanvasRenderer.VertexVersion;
             return;
+        }
         Build();
         // Reading world matrices during the build may itself count as a change; take the key afterwards.
         m_BuiltAt = (CanvasRenderer.Version, Transform.RectWorldVersion, Transform.HierarchyVersion);
+        m_VerticesAt = CanvasRenderer.VertexVersion;
     }
 
     public void Dispose() => m_Geometry.Dispose();
@@ -99,7 +119,11 @@ internal sealed class CanvasBatch : IDisposable
         var toRoot = root.WorldToLocalMatrix;
         float inherited = Canvas.Transform.Parent is { } parent ? CanvasGroup.InheritedAlpha(parent) : 1f;
         Visit(Canvas.Transform, toRoot, Canvas.Transform, inherited);
-        AssignDepths();
+        var order = m_ByOrder.AsSpan(0, m_ElementCount);
+        for (int i = 0; i < order.Length; i++)
+            order[i] = i;
+        AssignDepths(order);
+        SortByDepthAndKey();
         Emit();
         m_Geometry.Set(m_Vertices, m_VertexCount, m_Indices, m_IndexCount);
     }
@@ -162,34 +186,110 @@ internal sealed class CanvasBatch : IDisposable
         EnsureStaging(vertices.Length, indices.Length);
         var element = new Element
         {
+            Renderer = renderer,
+            ContentVersion = renderer.ContentVersion,
+            Matrix = matrix,
+            Tint = tint,
             Key = KeyId(key),
             VertexStart = m_StagedCount,
             VertexCount = vertices.Length,
             IndexStart = m_StagedIndexCount,
             IndexCount = indices.Length,
-            Min = new Vector2(float.MaxValue),
-            Max = new Vector2(float.MinValue),
             Order = m_ElementCount,
         };
-        bool white = tint == Color32.White;
-        bool identity = matrix.IsIdentity;
-        for (int i = 0; i < vertices.Length; i++)
-        {
-            var v = vertices[i];
-            if (!identity)
-                v.Position = Vector3.Transform(v.Position, matrix);
-            if (!white)
-                v.Color = Multiply(v.Color, tint);
-            var p = new Vector2(v.Position.X, v.Position.Y);
-            element.Min = Vector2.Min(element.Min, p);
-            element.Max = Vector2.Max(element.Max, p);
-            m_Staged[m_StagedCount++] = v;
-        }
+        (element.Min, element.Max) = Place(vertices, m_Staged.AsSpan(m_StagedCount, vertices.Length), matrix, tint);
+        m_StagedCount += vertices.Length;
         indices.CopyTo(m_StagedIndices.AsSpan(m_StagedIndexCount));
         m_StagedIndexCount += indices.Length;
         if (m_ElementCount == m_Elements.Length)
+        {
             Array.Resize(ref m_Elements, m_Elements.Length * 2);
+            Array.Resize(ref m_ByOrder, m_Elements.Length);
+        }
         m_Elements[m_ElementCount++] = element;
+    }
+
+    /// <summary>Writes a renderer's vertices moved into root space and tinted; answers their bounds.</summary>
+    private static (Vector2 Min, Vector2 Max) Place(ReadOnlySpan<Vertex> vertices, Span<Vertex> destination, in Matrix4x4 matrix, Color32 tint)
+    {
+        destination = destination[..vertices.Length];
+        if (matrix.M11 == 1f && matrix.M12 == 0f && matrix.M13 == 0f && matrix.M21 == 0f && matrix.M22 == 1f && matrix.M23 == 0f
+            && matrix.M31 == 0f && matrix.M32 == 0f && matrix.M33 == 1f)
+            Translate(vertices, destination, new Vector3(matrix.M41, matrix.M42, matrix.M43));
+        else
+            TransformAll(vertices, destination, matrix);
+        if (tint != Color32.White)
+        {
+            foreach (ref var v in destination)
+                v.Color = Multiply(v.Color, tint);
+        }
+        return Bounds(destination);
+    }
+
+    private static void Translate(ReadOnlySpan<Vertex> vertices, Span<Vertex> destination, Vector3 offset)
+    {
+        for (int i = 0; i < vertices.Length; i++)
+        {
+            ref readonly var v = ref vertices[i];
+            destination[i] = new Vertex(v.Position + offset, v.Color, v.Uv);
+        }
+    }
+
+    private static void TransformAll(ReadOnlySpan<Vertex> vertices, Span<Vertex> destination, Matrix4x4 matrix)
+    {
+        for (int i = 0; i < vertices.Length; i++)
+        {
+            ref readonly var v = ref vertices[i];
+            destination[i] = new Vertex(Vector3.Transform(v.Position, matrix), v.Color, v.Uv);
+        }
+    }
+
+    private static (Vector2 Min, Vector2 Max) Bounds(ReadOnlySpan<Vertex> vertices)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        // The native forms: MathF.Min's care for NaN and signed zeros chains several instructions per vertex.
+        foreach (ref readonly var v in vertices)
+        {
+            var p = new Vector2(v.Position.X, v.Position.Y);
+            min = Vector2.MinNative(min, p);
+            max = Vector2.MaxNative(max, p);
+        }
+        return (min, max);
+    }
+
+    /// <summary>
+    /// Rewrites, where they lie in the drawn arrays, the vertices of renderers whose geometry changed in place,
+    /// and marks that range of the geometry. False when the list must be rebuilt instead: some draw's bounds moved
+    /// so that its depth, and so its batch, changed.
+    /// </summary>
+    private bool TryRewriteVertices()
+    {
+        var elements = m_Elements.AsSpan(0, m_ElementCount);
+        int start = int.MaxValue, end = 0;
+        bool moved = false;
+        foreach (ref var element in elements)
+        {
+            var renderer = element.Renderer;
+            if (renderer.ContentVersion == element.ContentVersion)
+                continue;
+            var vertices = renderer.Vertices;
+            if (vertices.Length != element.VertexCount)
+                return false;
+            var (min, max) = Place(vertices, m_Vertices.AsSpan(element.Target, vertices.Length), element.Matrix, element.Tint);
+            element.ContentVersion = renderer.ContentVersion;
+            moved |= min != element.Min || max != element.Max;
+            (element.Min, element.Max) = (min, max);
+            start = Math.Min(start, element.Target);
+            end = Math.Max(end, element.Target + element.VertexCount);
+        }
+        // With one batch key every depth is 0, wherever the draws moved.
+        if (moved && m_Keys.Count > 1 && AssignDepths(m_ByOrder.AsSpan(0, m_ElementCount)))
+            return false;
+        if (end > start)
+            m_Geometry.MarkVerticesChanged(start, end - start);
+        RewriteCount++;
+        return true;
     }
 
     private int KeyId(Key key)
@@ -203,12 +303,15 @@ internal sealed class CanvasBatch : IDisposable
         return id;
     }
 
-    /// <summary>Each element's depth: one above the deepest earlier element it overlaps with another key, equal with the same key.</summary>
-    private void AssignDepths()
+    /// <summary>
+    /// Each element's depth: one above the deepest earlier element it overlaps with another key, equal with the
+    /// same key. <paramref name="order"/> lists the elements in hierarchy order; answers whether any depth changed.
+    /// </summary>
+    private bool AssignDepths(ReadOnlySpan<int> order)
     {
         var elements = m_Elements.AsSpan(0, m_ElementCount);
         if (elements.IsEmpty)
-            return;
+            return false;
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
         foreach (ref readonly var element in elements)
@@ -217,7 +320,8 @@ internal sealed class CanvasBatch : IDisposable
             max = Vector2.Max(max, element.Max);
         }
         m_Grid.Begin(min, max);
-        for (int i = 0; i < elements.Length; i++)
+        bool changed = false;
+        foreach (int i in order)
         {
             ref var element = ref elements[i];
             int depth = 0;
@@ -228,9 +332,17 @@ internal sealed class CanvasBatch : IDisposable
                     continue;
                 depth = Math.Max(depth, earlier.Depth + (earlier.Key == element.Key ? 0 : 1));
             }
+            changed |= element.Depth != depth;
             element.Depth = depth;
             m_Grid.Add(i, element.Min, element.Max);
         }
+        return changed;
+    }
+
+    /// <summary>Orders the elements by depth, then key, then hierarchy, and notes where each one went.</summary>
+    private void SortByDepthAndKey()
+    {
+        var elements = m_Elements.AsSpan(0, m_ElementCount);
         elements.Sort(static (a, b) =>
         {
             int c = a.Depth.CompareTo(b.Depth);
@@ -238,6 +350,8 @@ internal sealed class CanvasBatch : IDisposable
                 c = a.Key.CompareTo(b.Key);
             return c != 0 ? c : a.Order.CompareTo(b.Order);
         });
+        for (int i = 0; i < elements.Length; i++)
+            m_ByOrder[elements[i].Order] = i;
     }
 
     /// <summary>Copies the sorted elements into the drawn arrays, one batch per run of equal keys.</summary>
@@ -252,7 +366,7 @@ internal sealed class CanvasBatch : IDisposable
         int batchIndexStart = 0;
         for (int e = 0; e < m_ElementCount; e++)
         {
-            ref readonly var element = ref m_Elements[e];
+            ref var element = ref m_Elements[e];
             if (element.Key != batchKey)
             {
                 Flush(batchKey, batchVertexStart, batchIndexStart);
@@ -261,6 +375,7 @@ internal sealed class CanvasBatch : IDisposable
                 batchIndexStart = m_IndexCount;
             }
             int baseIndex = m_VertexCount - batchVertexStart;
+            element.Target = m_VertexCount;
             m_Staged.AsSpan(element.VertexStart, element.VertexCount).CopyTo(m_Vertices.AsSpan(m_VertexCount));
             m_VertexCount += element.VertexCount;
             var source = m_StagedIndices.AsSpan(element.IndexStart, element.IndexCount);

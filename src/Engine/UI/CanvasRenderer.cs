@@ -11,8 +11,14 @@ namespace Engine;
 [DisallowMultipleComponent]
 public sealed class CanvasRenderer : Component
 {
-    /// <summary>Moves whenever anything a canvas batch depends on changes.</summary>
+    /// <summary>Moves whenever anything a canvas batch's structure depends on changes.</summary>
     internal static int Version;
+
+    /// <summary>
+    /// Moves whenever some renderer's vertices change in place: same count, same triangles. A batch then rewrites
+    /// only those vertices (see <see cref="ContentVersion"/>), while anything else moves <see cref="Version"/>.
+    /// </summary>
+    internal static int VertexVersion;
 
     private Vertex[] m_Vertices = Array.Empty<Vertex>();
     private int[] m_Indices = Array.Empty<int>();
@@ -29,6 +35,9 @@ public sealed class CanvasRenderer : Component
     private Vector2 m_ClipSoftness;
 
     public int VertexCount => m_VertexCount;
+
+    /// <summary>Moves with each new geometry of this renderer.</summary>
+    internal int ContentVersion { get; private set; }
 
     public bool HasGeometry => m_VertexCount > 0 && m_IndexCount >= 3;
 
@@ -156,6 +165,22 @@ public sealed class CanvasRenderer : Component
     /// <summary>Copies the geometry of a vertex helper.</summary>
     public void SetMesh(VertexHelper helper) => SetGeometry(helper.Vertices, helper.Indices);
 
+    /// <summary>
+    /// Takes the geometry of a scratch vertex helper, whose contents are not needed afterwards: for vertices that
+    /// moved over the same triangles (a label's text changed, not its number of quads) the helper's vertex array is
+    /// traded with this renderer's when that costs no memory; otherwise copied.
+    /// </summary>
+    internal void TakeMesh(VertexHelper scratch)
+    {
+        if (scratch.CurrentVertCount == m_VertexCount && scratch.Indices.SequenceEqual(Indices) && scratch.TryTradeVertices(ref m_Vertices))
+        {
+            ContentVersion++;
+            VertexVersion++;
+            return;
+        }
+        SetGeometry(scratch.Vertices, scratch.Indices);
+    }
+
     /// <summary>Clips the renderer to a rectangle in its root canvas's space.</summary>
     public void EnableRectClipping(Rect rect)
     {
@@ -195,8 +220,19 @@ public sealed class CanvasRenderer : Component
 
     internal override void OnTeardown() => Version++;
 
+    /// <summary>
+    /// Copies the geometry, dropping triangles that refer to vertices it does not have. Vertices that moved over the
+    /// same triangles only move <see cref="VertexVersion"/>, so a batch can rewrite them without rebuilding.
+    /// </summary>
     internal void SetGeometry(ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices)
     {
+        ContentVersion++;
+        if (vertices.Length == m_VertexCount && indices.SequenceEqual(m_Indices.AsSpan(0, m_IndexCount)))
+        {
+            vertices.CopyTo(m_Vertices);
+            VertexVersion++;
+            return;
+        }
         if (m_Vertices.Length < vertices.Length)
             m_Vertices = new Vertex[Math.Max(vertices.Length, m_Vertices.Length * 2)];
         if (m_Indices.Length < indices.Length)

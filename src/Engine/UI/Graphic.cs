@@ -223,7 +223,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
                     continue;
                 modifier.ModifyMesh(helper);
             }
-            CanvasRenderer.SetMesh(helper);
+            CanvasRenderer.TakeMesh(helper);
         }
         finally
         {

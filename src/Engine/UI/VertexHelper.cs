@@ -45,8 +45,7 @@ public sealed class VertexHelper : IDisposable
 
     public void AddVert(Vector3 position, Color32 color, Vector2 uv0)
     {
-        if (m_VertexCount == m_Vertices.Length)
-            Array.Resize(ref m_Vertices, m_Vertices.Length * 2);
+        EnsureCapacity(m_VertexCount + 1, m_IndexCount);
         m_Vertices[m_VertexCount++] = new Vertex(Finite(position), color, Finite(uv0));
     }
 
@@ -60,8 +59,7 @@ public sealed class VertexHelper : IDisposable
             Log.Error($"VertexHelper: triangle ({a}, {b}, {c}) refers to a vertex that does not exist ({m_VertexCount} vertices).");
             return;
         }
-        if (m_IndexCount + 3 > m_Indices.Length)
-            Array.Resize(ref m_Indices, m_Indices.Length * 2);
+        EnsureCapacity(m_VertexCount, m_IndexCount + 3);
         m_Indices[m_IndexCount++] = a;
         m_Indices[m_IndexCount++] = b;
         m_Indices[m_IndexCount++] = c;
@@ -77,6 +75,37 @@ public sealed class VertexHelper : IDisposable
             AddVert(quad[i]);
         AddTriangle(start, start + 1, start + 2);
         AddTriangle(start + 2, start + 3, start);
+    }
+
+    /// <summary>
+    /// Adds quads, four vertices each in the order <see cref="AddUIVertexQuad"/> takes them (a last, incomplete
+    /// quad is left out), every position scaled by <paramref name="scale"/> and then moved by
+    /// <paramref name="offset"/>, every vertex coloured <paramref name="colour"/> when one is given.
+    /// </summary>
+    public void AddQuads(ReadOnlySpan<Vertex> quads, float scale, Vector3 offset, Color32? colour = null)
+    {
+        int count = quads.Length & ~3;
+        if (count == 0)
+            return;
+        EnsureCapacity(m_VertexCount + count, m_IndexCount + count / 4 * 6);
+        var destination = m_Vertices.AsSpan(m_VertexCount, count);
+        if (!Place(quads[..count], destination, scale, offset, colour))
+        {
+            foreach (ref var v in destination)
+                v = new Vertex(Finite(v.Position), v.Color, Finite(v.Uv));
+        }
+        var indices = m_Indices.AsSpan(m_IndexCount, count / 4 * 6);
+        for (int q = 0, first = m_VertexCount; q < indices.Length; q += 6, first += 4)
+        {
+            indices[q] = first;
+            indices[q + 1] = first + 1;
+            indices[q + 2] = first + 2;
+            indices[q + 3] = first + 2;
+            indices[q + 4] = first + 3;
+            indices[q + 5] = first;
+        }
+        m_VertexCount += count;
+        m_IndexCount += indices.Length;
     }
 
     /// <summary>Adds vertices and triangles whose indices count from the first vertex added here.</summary>
@@ -156,6 +185,44 @@ public sealed class VertexHelper : IDisposable
     }
 
     public void Dispose() => Clear();
+
+    /// <summary>Writes the moved (and recoloured) vertices; false when some value is not finite.</summary>
+    private static bool Place(ReadOnlySpan<Vertex> source, Span<Vertex> destination, float scale, Vector3 offset, Color32? colour)
+    {
+        // x - x is 0 for a finite x and NaN otherwise, and NaN stays: one test for every value, after the loop.
+        float check = 0f;
+        bool recolour = colour.HasValue;
+        var fill = colour.GetValueOrDefault();
+        for (int i = 0; i < source.Length; i++)
+        {
+            ref readonly var v = ref source[i];
+            var position = v.Position * scale + offset;
+            destination[i] = new Vertex(position, recolour ? fill : v.Color, v.Uv);
+            var zero = (position - position) + new Vector3(v.Uv - v.Uv, 0f);
+            check += zero.X + zero.Y + zero.Z;
+        }
+        return check == 0f;
+    }
+
+    /// <summary>
+    /// Trades the vertex array with a renderer's of at least as many vertices, when this one's is not much larger than
+    /// what it holds (a helper is shared by every graphic, and a small mesh should not keep a large array).
+    /// </summary>
+    internal bool TryTradeVertices(ref Vertex[] vertices)
+    {
+        if (m_VertexCount == 0 || vertices.Length < m_VertexCount || m_Vertices.Length > 2 * m_VertexCount + 64)
+            return false;
+        (vertices, m_Vertices) = (m_Vertices, vertices);
+        return true;
+    }
+
+    private void EnsureCapacity(int vertices, int indices)
+    {
+        if (vertices > m_Vertices.Length)
+            Array.Resize(ref m_Vertices, Math.Max(vertices, m_Vertices.Length * 2));
+        if (indices > m_Indices.Length)
+            Array.Resize(ref m_Indices, Math.Max(indices, m_Indices.Length * 2));
+    }
 
     private static Vector3 Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z) ? v : Vector3.Zero;
 

@@ -177,6 +177,44 @@ public sealed class GraphicTests : IDisposable
     }
 
     [Fact]
+    public void VerticesMovedOverTheSameTrianglesAreRewrittenInPlaceUntilTheDrawOrderMustChange()
+    {
+        var a = UiFixture.Texture(name: "a");
+        var b = UiFixture.Texture(name: "b");
+        var first = m_Ui.Add<Shifting>("first", 0, 0, 10, 10);
+        first.Texture = a;
+        m_Ui.Add<Image>("between", 50, 0, 10, 10).Sprite = Sprite.Create(b);
+        var moving = m_Ui.Add<Shifting>("moving", 100, 0, 10, 10);
+        moving.Texture = a;
+        m_Ui.Step();
+        var batch = CanvasRenderPass.BatchFor(m_Ui.Canvas);
+        int builds = batch.BuildCount;
+        batch.Geometry.TakeChangedVertices();
+        Assert.Equal(new[] { "a", "b" }, m_Ui.Device.Draws.Select(d => d.Texture.Name));
+
+        // Apart from the other texture, the quad moves where it lies in the kept geometry.
+        moving.Offset = new Vector2(20, 5);
+        m_Ui.Step();
+        Assert.Equal(builds, batch.BuildCount);
+        Assert.Equal(new[] { "a", "b" }, m_Ui.Device.Draws.Select(d => d.Texture.Name));
+        Assert.Equal(new Vector2(120, 5), Positions(m_Ui.Device.Draws[0])[4]);
+        Assert.Equal((4, 4), batch.Geometry.ChangedVertices);
+
+        // Over the other texture's draw, it must come after it: the list is rebuilt.
+        moving.Offset = new Vector2(-45, 2);
+        m_Ui.Step();
+        Assert.Equal(builds + 1, batch.BuildCount);
+        Assert.Equal(new[] { "a", "b", "a" }, m_Ui.Device.Draws.Select(d => d.Texture.Name));
+        Assert.Equal(new Vector2(55, 2), Positions(m_Ui.Device.Draws[2])[0]);
+
+        // Another number of vertices is another structure.
+        first.Quads = 2;
+        m_Ui.Step();
+        Assert.Equal(builds + 2, batch.BuildCount);
+        Assert.Equal(8, m_Ui.Device.Draws[0].Vertices.Length);
+    }
+
+    [Fact]
     public void CanvasGroupAlphaMultipliesAndOverlayCanvasesSortByOrder()
     {
         var group = m_Ui.Root.AddComponent<CanvasGroup>();
@@ -219,6 +257,52 @@ public sealed class GraphicTests : IDisposable
         {
             Log?.Add("populate");
             base.OnPopulateMesh(vh);
+        }
+    }
+
+    /// <summary>Quads over its rectangle, moved by an offset, drawn from a texture of its own.</summary>
+    private sealed class Shifting : MaskableGraphic
+    {
+        private Vector2 m_Offset;
+        private int m_Quads = 1;
+
+        public Texture? Texture { get; set; }
+
+        public override Texture MainTexture => Texture ?? base.MainTexture;
+
+        public Vector2 Offset
+        {
+            get => m_Offset;
+            set
+            {
+                m_Offset = value;
+                SetVerticesDirty();
+            }
+        }
+
+        public int Quads
+        {
+            get => m_Quads;
+            set
+            {
+                m_Quads = value;
+                SetVerticesDirty();
+            }
+        }
+
+        protected override void OnPopulateMesh(VertexHelper vh)
+        {
+            vh.Clear();
+            var r = RectTransform.Rect;
+            for (int q = 0; q < m_Quads; q++)
+            {
+                var min = new Vector3(r.XMin + m_Offset.X, r.YMin + m_Offset.Y, 0);
+                vh.AddUIVertexQuad(new[]
+                {
+                    new UIVertex(min, Color32.White, Vector2.Zero), new UIVertex(min + new Vector3(0, r.Height, 0), Color32.White, Vector2.UnitY),
+                    new UIVertex(min + new Vector3(r.Width, r.Height, 0), Color32.White, Vector2.One), new UIVertex(min + new Vector3(r.Width, 0, 0), Color32.White, Vector2.UnitX),
+                });
+            }
         }
     }
 

@@ -50,6 +50,28 @@ public sealed class VertexHelperTests
     }
 
     [Fact]
+    public void QuadsAddedInBulkAreMovedRecolouredAndKeptFinite()
+    {
+        var vh = new VertexHelper();
+        vh.AddVert(V(9, 9));
+        var red = new Color32(255, 0, 0, 255);
+        var quads = new[] { V(0, 0), V(0, 1), V(1, 1), V(1, 0), V(2, 0), V(2, float.NaN), V(3, 1), V(3, 0), V(7, 7) }
+            .Select(v => new Vertex(v.Position, v.Color, v.Uv0)).ToArray();
+        vh.AddQuads(quads, 2f, new Vector3(10, 0, 0), red);
+        var mesh = new Mesh();
+        vh.FillMesh(mesh);
+
+        Assert.Equal(9, vh.CurrentVertCount);
+        Assert.Equal(new[] { 1, 2, 3, 3, 4, 1, 5, 6, 7, 7, 8, 5 }, mesh.Triangles);
+        Assert.Equal(new Vector3(12, 2, 0), vh.GetUIVertex(3).Position);
+        Assert.Equal(Vector3.Zero, vh.GetUIVertex(6).Position);
+        Assert.Equal(Vector2.Zero, vh.GetUIVertex(6).Uv0);
+        Assert.Equal(new Vector3(14, 0, 0), vh.GetUIVertex(5).Position);
+        Assert.All(Enumerable.Range(1, 8), i => Assert.Equal(red, vh.GetUIVertex(i).Color));
+        Assert.Equal(Color32.White, vh.GetUIVertex(0).Color);
+    }
+
+    [Fact]
     public void TheStreamListsTrianglesVertexByVertex()
     {
         var vh = new VertexHelper();

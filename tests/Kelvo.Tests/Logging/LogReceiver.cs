@@ -1,23 +1,13 @@
 using System.Collections.Concurrent;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace Kelvo.Tests.Logging;
 
 /// <summary>A log receiver on a loopback port: keeps every POST's content type and body, and answers with <see cref="Status"/>.</summary>
 public sealed class LogReceiver : IAsyncDisposable
 {
-    private readonly WebApplication m_App;
-
-    private LogReceiver(WebApplication app)
-    {
-        m_App = app;
-    }
+    private WebApplication? m_App;
 
     public string Url { get; private set; } = string.Empty;
 
@@ -27,25 +17,20 @@ public sealed class LogReceiver : IAsyncDisposable
 
     public static async Task<LogReceiver> StartAsync()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        var app = builder.Build();
-        var receiver = new LogReceiver(app);
-        app.MapPost("/logs", async context =>
+        var receiver = new LogReceiver();
+        (receiver.m_App, string url) = await LoopbackWeb.StartAsync(app => app.MapPost("/logs", async context =>
         {
             using var reader = new StreamReader(context.Request.Body);
             receiver.Posts.Enqueue((context.Request.ContentType ?? string.Empty, await reader.ReadToEndAsync()));
             context.Response.StatusCode = receiver.Status;
-        });
-        await app.StartAsync();
-        receiver.Url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First() + "/logs";
+        }));
+        receiver.Url = url + "/logs";
         return receiver;
     }
 
     public async ValueTask DisposeAsync()
     {
-        await m_App.StopAsync();
+        await m_App!.StopAsync();
         await m_App.DisposeAsync();
     }
 }

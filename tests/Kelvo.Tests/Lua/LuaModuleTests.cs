@@ -130,6 +130,12 @@ public sealed class LuaModuleTests : IDisposable
         Assert.Contains(Errors, e => e.Contains("script ran out of memory"));
         module.Update(0.1f);
         Assert.Equal(3L, Eval(module, "return frames"));
+
+        // A reload makes a new state: it has the same bounds.
+        module.ReloadScripts();
+        Assert.Equal(16L << 20, module.State!.HeapCap);
+        module.Update(0.1f);
+        Assert.Equal(2, Errors.Count(e => e.Contains("script ran too long")));
     }
 
     [Fact]

@@ -73,6 +73,30 @@ public sealed class TabTextTests
         Assert.Equal("ab\n<b>cd</b>\n\nef\n", joined);
     }
 
+    [Theory]
+    [InlineData("ab<b>cd</b>ef")]
+    [InlineData("<c=#FF0000>red</c> x<b><a>y</a></b>")]
+    [InlineData("ab\n<b>cd</b>\n\nef\n")]
+    [InlineData("1 < 2 > 0<c=#GGGGGG>x</c><")]
+    [InlineData("<b>")]
+    public void TheBufferWritesWhatTheRunsJoinWithEachRunsColourOverItsSpan(string text)
+    {
+        var (runs, joined) = Parse(text);
+        var buffer = new TabTextBuffer();
+        buffer.Write(text, Default);
+
+        Assert.Equal(joined, buffer.ToString());
+        int at = 0;
+        Assert.Equal(runs.Count, buffer.Spans.Count);
+        for (int i = 0; i < runs.Count; i++)
+        {
+            int length = runs[i].isNewLine ? 1 : runs[i].TabStringLength;
+            Assert.Equal(new TabTextBuffer.ColourSpan(at, length, Color32.FromColor(runs[i].color)), buffer.Spans[i]);
+            at += length;
+        }
+        Assert.Same(joined, buffer.ToString(joined));
+    }
+
     [Fact]
     public void StringInfoDescribesItself()
     {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using static Kelvo.Scripting.LuaNative;
 
 namespace Kelvo.Scripting;
@@ -34,6 +35,8 @@ internal sealed class CallBudget : IDisposable
     private IntPtr m_Hook;
     private int m_Depth;
     private long m_Serial;
+    /// <summary>Set when the end of the outermost call has work: coroutines to forget, a thread to unhook.</summary>
+    private volatile bool m_EndHasWork;
     private long m_WatchedSerial = None;
     private long m_WatchedSince;
     private long m_StopSerial = None;
@@ -64,19 +67,19 @@ internal sealed class CallBudget : IDisposable
         lua_sethook(L, IntPtr.Zero, 0, 0);
     }
 
-    /// <summary>Before a protected call.</summary>
+    /// <summary>Before a protected call (every call: kept to two stores; the watchdog reads them as they come).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Enter()
     {
-        if (m_Depth == 0)
-            Volatile.Write(ref m_Serial, m_Serial + 1);
-        Volatile.Write(ref m_Depth, m_Depth + 1);
+        if (m_Depth++ == 0)
+            m_Serial++;
     }
 
     /// <summary>After a protected call.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Exit()
     {
-        Volatile.Write(ref m_Depth, m_Depth - 1);
-        if (m_Depth == 0 && (m_Resumed.Count > 0 || Volatile.Read(ref m_StopSerial) == m_Serial))
+        if (--m_Depth == 0 && m_EndHasWork)
             EndOfCall();
     }
 
@@ -112,6 +115,7 @@ internal sealed class CallBudget : IDisposable
         lock (m_Gate)
         {
             m_Resumed.Add((thread, reference));
+            m_EndHasWork = true;
             if (Volatile.Read(ref m_StopSerial) == m_Serial)
                 lua_sethook(thread, m_Hook, LUA_MASKCOUNT, 1);
         }
@@ -131,7 +135,10 @@ internal sealed class CallBudget : IDisposable
     private void EndOfCall()
     {
         lock (m_Gate)
+        {
+            m_EndHasWork = false;
             lua_sethook(m_Host.State, IntPtr.Zero, 0, 0);
+        }
         Release(0);
     }
 
@@ -171,6 +178,7 @@ internal sealed class CallBudget : IDisposable
             else
                 return;
             // While a call is stopped this runs on every tick: coroutines it resumes since are armed too.
+            m_EndHasWork = true;
             lua_sethook(m_Host.State, m_Hook, LUA_MASKCOUNT, 1);
             foreach (var (thread, _) in m_Resumed)
                 lua_sethook(thread, m_Hook, LUA_MASKCOUNT, 1);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Kelvo.Scripting;
@@ -40,6 +41,7 @@ internal sealed unsafe class LuaHeap : IDisposable
     }
 
     /// <summary>Turns enforcement on or off and answers the previous setting, for <see cref="Restore"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int Enforce(bool on)
     {
         int previous = m_Counters->Enforced;
@@ -47,7 +49,15 @@ internal sealed unsafe class LuaHeap : IDisposable
         return previous;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Restore(int previous) => m_Counters->Enforced = previous;
+
+    /// <summary>Whether an allocation was refused since <see cref="TakeRefusals"/> last ran.</summary>
+    public bool HasRefused
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => m_Counters->Refused != 0;
+    }
 
     /// <summary>How many allocations were refused since the last call, and starts counting again.</summary>
     public int TakeRefusals()
@@ -69,7 +79,7 @@ internal sealed unsafe class LuaHeap : IDisposable
         long old = block == IntPtr.Zero ? 0 : (long)oldSize;
         if (newSize == 0)
         {
-            NativeMemory.Free((void*)block);
+            Free((void*)block);
             counters->Used -= old;
             return IntPtr.Zero;
         }
@@ -79,11 +89,31 @@ internal sealed unsafe class LuaHeap : IDisposable
             counters->Refused++;
             return IntPtr.Zero;
         }
-        void* grown = NativeMemory.Realloc((void*)block, newSize);
+        void* grown = Realloc((void*)block, newSize);
         if (grown != null)
             counters->Used = used;
         return (IntPtr)grown;
     }
+
+    // Lua allocates for every table, string and closure: where the C library is at hand it is called
+    // without a second transition (realloc and free never call back into managed code).
+    private static readonly bool s_CLibrary = !OperatingSystem.IsWindows();
+
+    private static void* Realloc(void* block, nuint size) => s_CLibrary ? realloc(block, size) : NativeMemory.Realloc(block, size);
+
+    private static void Free(void* block)
+    {
+        if (s_CLibrary)
+            free(block);
+        else
+            NativeMemory.Free(block);
+    }
+
+    [DllImport("libc"), SuppressGCTransition]
+    private static extern void* realloc(void* block, nuint size);
+
+    [DllImport("libc"), SuppressGCTransition]
+    private static extern void free(void* block);
 
     [DllImport("lua54")]
     private static extern IntPtr lua_newstate(delegate* unmanaged<IntPtr, IntPtr, nuint, nuint, IntPtr> allocator, IntPtr ud);

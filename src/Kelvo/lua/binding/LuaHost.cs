@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine;
 using KeraLua;
@@ -207,14 +208,22 @@ public sealed class LuaHost : IDisposable
         int status = PCall(L, nargs, nresults, handler);
         m_Heap.Restore(enforced);
         m_Budget.Exit();
-        if (m_Heap.TakeRefusals() > 0)
-            Write(LogType.Warning, LogPrefix + "the Lua heap reached its cap of " + (m_Heap.Cap >> 20) + " MiB; an allocation was refused", string.Empty);
+        if (m_Heap.HasRefused)
+            ReportRefusals();
         return status;
     }
 
+    private void ReportRefusals()
+    {
+        int refused = m_Heap.TakeRefusals();
+        Write(LogType.Warning, LogPrefix + "the Lua heap reached its cap of " + (m_Heap.Cap >> 20) + " MiB; " + refused + " allocation(s) refused", string.Empty);
+    }
+
     /// <summary>Turns the heap cap off while a managed function runs; <see cref="ResumeHeapCap"/> undoes it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal int SuspendHeapCap() => m_Heap.Enforce(false);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void ResumeHeapCap(int enforced) => m_Heap.Restore(enforced);
 
     /// <summary>Calls <c>t[name](...)</c> protected when the field is set; false when it is not or the call failed.</summary>

@@ -35,17 +35,11 @@ public static class ArabicFixer
         '(', ')', '<', '>', '[', ']', '{', '}', '\u201C', '\u201D', '\u2264', '\u2265', '\u3010', '\u3011', '\uFF08', '\uFF09',
     };
 
-    public static bool CheckRTL(string? str)
-    {
-        if (string.IsNullOrEmpty(str))
-            return false;
-        foreach (char c in str)
-        {
-            if (IsRTL(c))
-                return true;
-        }
-        return false;
-    }
+    public static bool CheckRTL(string? str) => !string.IsNullOrEmpty(str) && str.AsSpan().ContainsAny(s_RtlUnits);
+
+    /// <summary>The UTF-16 units <see cref="IsRTL"/> accepts, searched for many at a time.</summary>
+    private static readonly SearchValues<char> s_RtlUnits = SearchValues.Create(
+        Enumerable.Range(0, 0x10000).Where(IsRTL).Select(c => (char)c).ToArray());
 
     /// <summary>Hebrew, Arabic and their supplements and presentation forms (and the supplementary-plane
     /// Rumi and Arabic mathematical blocks, which single UTF-16 units never reach).</summary>

@@ -24,17 +24,11 @@ public partial class KText
         try
         {
             var settings = GetGenerationSettings(RectTransform.Rect.Size);
-            var runs = m_SupportTab ? Translate1() : null;
-            m_ResultText = runs != null ? UIListPool.GetString(runs) : Translate();
+            var tags = m_SupportTab ? Translate1() : null;
+            m_ResultText = tags != null ? tags.ToString(m_ResultText) : Translate();
             var generator = cachedTextGenerator;
             generator.Populate(m_ResultText, settings);
-            List<Color32>? colours = null;
-            if (runs != null)
-            {
-                colours = RunColours(generator, runs);
-                UIListPool.Release(runs);
-            }
-            EmitQuads(vh, generator, colours);
+            EmitQuads(vh, generator, tags);
             if (m_EmojiTuples.Count > 0)
                 EmojiRebuilder.Instance.RegistBuild(this);
         }
@@ -56,19 +50,27 @@ public partial class KText
         return WrapsFromTheRight(out float width) ? Wrapper.Wrap(visual, width) : visual;
     }
 
-    /// <summary>Tag mode: the runs of the markup, shaped, reordered and wrapped from the right when right-to-left.</summary>
-    private List<StringInfo> Translate1()
+    /// <summary>Tag mode: the drawn text of the markup, shaped, reordered and wrapped from the right when right-to-left.</summary>
+    private TabTextBuffer Translate1()
     {
-        var runs = TabTextParser.FormatTab(m_Text, Color);
+        var tags = TabText;
         m_CurrentIsRTL = ArabicFixer.CheckRTL(m_Text);
         if (!m_CurrentIsRTL)
-            return runs;
+        {
+            tags.Write(m_Text, Color);
+            return tags;
+        }
+        var runs = TabTextParser.FormatTab(m_Text, Color);
         ArabicFixer.QuickFix1(runs);
-        if (!WrapsFromTheRight(out float width))
-            return runs;
-        var lines = Wrapper.Wrap(runs, width);
+        if (WrapsFromTheRight(out float width))
+        {
+            var lines = Wrapper.Wrap(runs, width);
+            UIListPool.Release(runs);
+            runs = lines;
+        }
+        tags.Write(runs);
         UIListPool.Release(runs);
-        return lines;
+        return tags;
     }
 
     /// <summary>The text a generator measures for the layout sizes: shaped and reordered, not line-broken.</summary>
@@ -77,13 +79,23 @@ public partial class KText
         bool rtl = ArabicFixer.CheckRTL(m_Text);
         if (!m_SupportTab)
             return rtl ? ArabicFixer.QuickFix(m_Text) : m_Text;
-        var runs = TabTextParser.FormatTab(m_Text, Color);
+        var tags = TabText;
         if (rtl)
+        {
+            var runs = TabTextParser.FormatTab(m_Text, Color);
             ArabicFixer.QuickFix1(runs);
-        string joined = UIListPool.GetString(runs);
-        UIListPool.Release(runs);
-        return joined;
+            tags.Write(runs);
+            UIListPool.Release(runs);
+        }
+        else
+        {
+            tags.Write(m_Text, Color);
+        }
+        m_PreferredText = tags.ToString(m_PreferredText);
+        return m_PreferredText;
     }
+
+    private TabTextBuffer TabText => m_TabText ??= new TabTextBuffer();
 
     /// <summary>The own right-to-left wrapper runs only when lines wrap and there is a width to wrap in.</summary>
     private bool WrapsFromTheRight(out float width)
@@ -95,54 +107,50 @@ public partial class KText
     private RtlWordWrapper Wrapper => m_Wrapper ??= new RtlWordWrapper(GetCharLength);
 
     /// <summary>
-    /// The vertex colours with each run's glyphs in the run's colour. A run covers the characters of its
-    /// tagged string (a line-break run its line feed); a character's glyph is found through the generator's
-    /// character-to-vertex map, so tags and line feeds, which draw nothing, are skipped.
+    /// Scales the generator's pixels to canvas units, snaps the text to the pixel grid, and emits the quads; in tag
+    /// mode each run's glyphs in the run's colour. A run's glyphs are one stretch of the generator's quads (quads come
+    /// in character order), from its first drawn character's to its last's; tags and line feeds draw nothing.
     /// </summary>
-    private List<Color32> RunColours(TextGenerator generator, List<StringInfo> runs)
-    {
-        var colours = m_VertexColours;
-        colours.Clear();
-        foreach (var vertex in generator.VertexSpan)
-            colours.Add(vertex.Color);
-        var map = generator.CharacterVertexIndices;
-        int c = 0;
-        foreach (var run in runs)
-        {
-            int length = run.isNewLine ? 1 : run.TabStringLength;
-            var color = Color32.FromColor(run.color);
-            for (int i = c; i < c + length && i < map.Count; i++)
-            {
-                int first = map[i];
-                for (int v = first; first >= 0 && v < first + 4 && v < colours.Count; v++)
-                    colours[v] = color;
-            }
-            c += length;
-        }
-        return colours;
-    }
-
-    /// <summary>Scales the generator's pixels to canvas units, snaps the text to the pixel grid, and emits the quads.</summary>
-    private void EmitQuads(VertexHelper vh, TextGenerator generator, List<Color32>? colours)
+    private void EmitQuads(VertexHelper vh, TextGenerator generator, TabTextBuffer? tags)
     {
         var vertices = generator.VertexSpan;
         if (vertices.Length == 0)
             return;
         float unitsPerPixel = 1f / pixelsPerUnit;
         var first = new Vector2(vertices[0].Position.X, vertices[0].Position.Y) * unitsPerPixel;
-        var offset = PixelAdjustPoint(first) - first;
-        var shift = new Vector3(offset, 0f);
-        for (int i = 0; i + 3 < vertices.Length; i += 4)
+        var shift = new Vector3(PixelAdjustPoint(first) - first, 0f);
+        if (tags == null)
         {
-            for (int k = 0; k < 4; k++)
-            {
-                var v = vertices[i + k];
-                var position = v.Position * unitsPerPixel;
-                if (offset != Vector2.Zero)
-                    position += shift;
-                m_TempVerts[k] = new UIVertex(position, colours?[i + k] ?? v.Color, v.Uv);
-            }
-            vh.AddUIVertexQuad(m_TempVerts);
+            vh.AddQuads(vertices, unitsPerPixel, shift);
+            return;
         }
+        var map = generator.CharacterVertexSpan;
+        int done = 0;
+        foreach (var span in tags.Spans)
+        {
+            var (from, to) = DrawnVertices(map, span.Start, span.Length);
+            from = Math.Max(from, done);
+            if (to <= from)
+                continue;
+            vh.AddQuads(vertices[done..from], unitsPerPixel, shift);
+            vh.AddQuads(vertices[from..to], unitsPerPixel, shift, span.Colour);
+            done = to;
+        }
+        vh.AddQuads(vertices[done..], unitsPerPixel, shift);
+    }
+
+    /// <summary>The generator's vertices drawn for characters [start, start + length); empty when none is drawn.</summary>
+    private static (int From, int To) DrawnVertices(ReadOnlySpan<int> map, int start, int length)
+    {
+        int end = Math.Min(start + length, map.Length);
+        int first = start;
+        while (first < end && map[first] < 0)
+            first++;
+        if (first == end)
+            return (0, 0);
+        int last = end - 1;
+        while (map[last] < 0)
+            last--;
+        return (map[first], map[last] + 4);
     }
 }

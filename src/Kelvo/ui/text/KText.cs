@@ -26,9 +26,9 @@ public partial class KText : KMaskableGraphic, ILayoutElement
     private bool m_DisableFontTextureRebuiltCallback;
     private bool m_CurrentIsRTL;
     private string m_ResultText = string.Empty;
-    private readonly UIVertex[] m_TempVerts = new UIVertex[4];
     private RtlWordWrapper? m_Wrapper;
-    private readonly List<Color32> m_VertexColours = new();
+    private TabTextBuffer? m_TabText;
+    private string? m_PreferredText;
 
     /// <summary>The stored text; emoji already replaced by placeholders when emoji support is on.</summary>
     public string text => m_Text;

@@ -11,88 +11,108 @@ public static class TabTextParser
     /// <summary>The runs of a tag-mode text, in a list from <see cref="UIListPool"/> that the caller releases.</summary>
     public static List<StringInfo> FormatTab(string? text, Color defaultColor)
     {
-        var runs = UIListPool.Create();
+        var sink = new RunList(UIListPool.Create());
+        Parse(text, defaultColor, ref sink);
+        return sink.Runs;
+    }
+
+    /// <summary>
+    /// Hands the runs of a tag-mode text to <paramref name="sink"/>. A run is the slice of text between tags and
+    /// line feeds; a line feed ends a run (an empty one when nothing came since) and is a line break, except in
+    /// last position, where it stays in the run.
+    /// </summary>
+    public static void Parse<TSink>(string? text, Color defaultColor, ref TSink sink) where TSink : struct, ITabRunSink
+    {
         if (string.IsNullOrEmpty(text))
-            return runs;
-        var collected = UIStringBuilder.Create();
-        bool italic = false, bold = false;
-        var color = defaultColor;
+            return;
+        var state = new RunState(defaultColor);
+        int runStart = 0;
         int last = text.Length - 1;
         for (int i = 0; i <= last; i++)
         {
             char c = text[i];
             if (i == last)
             {
-                collected.Append(c);
-                EndRun(runs, collected, italic, bold, color);
-                break;
+                state.End(text, runStart, i + 1, ref sink);
+                return;
             }
-            if (c == '<' && TryTag(text, i, defaultColor, ref italic, ref bold, ref color, runs, collected, out int tagLength))
+            if (c == '<' && TryTag(text, i, defaultColor, out int tagLength, ref state, out var next))
             {
+                if (i > runStart)
+                    state.End(text, runStart, i, ref sink);
+                state = next;
                 i += tagLength - 1;
+                runStart = i + 1;
                 continue;
             }
             if (c == ConstChar.NEW_LINE)
             {
-                EndRun(runs, collected, italic, bold, color);
-                runs.Add(StringInfo.NewLine(color));
-                continue;
+                state.End(text, runStart, i, ref sink);
+                sink.NewLine(state.Color);
+                runStart = i + 1;
             }
-            collected.Append(c);
         }
-        if (collected.Length > 0)
-            EndRun(runs, collected, italic, bold, color);
-        UIStringBuilder.Release(collected);
-        return runs;
     }
 
-    private static bool TryTag(string text, int at, Color defaultColor, ref bool italic, ref bool bold, ref Color color,
-        List<StringInfo> runs, System.Text.StringBuilder collected, out int tagLength)
+    /// <summary>Reads a tag at <paramref name="at"/>: its length and the style after it; false when it is none of this markup.</summary>
+    private static bool TryTag(string text, int at, Color defaultColor, out int tagLength, ref RunState state, out RunState next)
     {
         tagLength = 0;
+        next = state;
         int close = text.IndexOf('>', at + 1);
         if (close < 0)
             return false;
         int distance = close - at;
-        bool newItalic = italic, newBold = bold;
-        var newColor = color;
         switch (distance)
         {
             case 10 when text[at + 1] == ConstChar.CHAR_COLOR && text[at + 2] == '=' && text[at + 3] == '#':
                 // An unparsable colour is still a colour tag; it leaves the colour as it was.
-                if (Color.TryParseHtml(text.Substring(at + 3, 7), out var parsed))
-                    newColor = parsed;
+                if (Color.TryParseHtml(text.AsSpan(at + 3, 7), out var parsed))
+                    next.Color = parsed;
                 break;
             case 3 when text[at + 2] == ConstChar.CHAR_ITALIC:
-                newItalic = false;
+                next.Italic = false;
                 break;
             case 3 when text[at + 2] == ConstChar.CHAR_BOLD:
-                newBold = false;
+                next.Bold = false;
                 break;
             case 3 when text[at + 2] == ConstChar.CHAR_COLOR:
-                newColor = defaultColor;
+                next.Color = defaultColor;
                 break;
             case 2 when text[at + 1] == ConstChar.CHAR_ITALIC:
-                newItalic = true;
+                next.Italic = true;
                 break;
             case 2 when text[at + 1] == ConstChar.CHAR_BOLD:
-                newBold = true;
+                next.Bold = true;
                 break;
             default:
                 return false;
         }
-        if (collected.Length > 0)
-            EndRun(runs, collected, italic, bold, color);
-        italic = newItalic;
-        bold = newBold;
-        color = newColor;
         tagLength = distance + 1;
         return true;
     }
 
-    private static void EndRun(List<StringInfo> runs, System.Text.StringBuilder collected, bool italic, bool bold, Color color)
+    private struct RunState
     {
-        runs.Add(new StringInfo(collected.ToString(), italic, bold, color));
-        collected.Clear();
+        public bool Italic;
+        public bool Bold;
+        public Color Color;
+
+        public RunState(Color color) => Color = color;
+
+        public readonly void End<TSink>(string text, int start, int end, ref TSink sink) where TSink : struct, ITabRunSink =>
+            sink.Run(text.AsSpan(start, end - start), Italic, Bold, Color);
+    }
+
+    /// <summary>Collects the runs as <see cref="StringInfo"/> values.</summary>
+    private readonly struct RunList : ITabRunSink
+    {
+        public RunList(List<StringInfo> runs) => Runs = runs;
+
+        public List<StringInfo> Runs { get; }
+
+        public void Run(ReadOnlySpan<char> text, bool italic, bool bold, Color color) => Runs.Add(new StringInfo(text.ToString(), italic, bold, color));
+
+        public void NewLine(Color color) => Runs.Add(StringInfo.NewLine(color));
     }
 }
