@@ -15,7 +15,9 @@ public static class ScenarioProgram
     /// <param name="title">The window's title; also names the data folder.</param>
     /// <param name="prepare">What to do with the server before the game starts (players, fault switches).</param>
     /// <param name="play">The scenario: the running game and the output folder in, the checks out.</param>
-    public static int Run(string[] args, string title, int width, int height, Action<DevServerHost> prepare, Func<DemoSession, string?, List<Check>> play)
+    /// <param name="prepareData">What to leave in the game's data folder before it starts (preferences), when anything.</param>
+    public static int Run(string[] args, string title, int width, int height, Action<DevServerHost> prepare, Func<DemoSession, string?, List<Check>> play,
+        Action<string>? prepareData = null)
     {
         string? output = args.Length > 0 ? args[0] : null;
         if (output != null)
@@ -32,6 +34,7 @@ public static class ScenarioProgram
         try
         {
             prepare(server);
+            prepareData?.Invoke(data);
             using var game = DemoSession.Start(server, data, backend, width, height);
             checks = play(game, output);
         }
