@@ -167,10 +167,6 @@ function scene.look_at(x, z)
   end
 end
 
-function scene.camera()
-  return scene.parts and scene.parts.camera
-end
-
 function scene.to_overview(x, z)
   return scene.OVERVIEW_OFFSET_X + x * scene.OVERVIEW_SCALE, scene.OVERVIEW_OFFSET_Z + z * scene.OVERVIEW_SCALE
 end
