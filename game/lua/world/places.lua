@@ -1,7 +1,8 @@
 -- world/places: the cities and resource points on the world map, as the model has them: a castle for
--- every player's city (the player's own in red, the others' in blue) and a sprite for every resource
--- point, each with a label kept over it (PosFollow; a tap on the label goes on to the ground under it
--- through its EventPasser, so it opens what it names), and a marker for every city on the overview.
+-- every player's city (the player's own in red, the others' in blue) with its name over it, and a
+-- sprite for every resource point with its amount hanging under its foot (labels kept in place by
+-- PosFollow; a tap on a point's label goes on to the ground behind it through its EventPasser, which is
+-- next to the point, so it opens the point), and a marker for every city on the overview.
 --
 --   places.build(parts, labels)   -- everything the model has, under the scene's containers
 --   places.update(what, item)     -- one city or point changed
@@ -16,10 +17,10 @@ local panels = require "ui.panels"
 
 local places = {
   CITY_LABEL_OFFSET = 8,
-  POINT_LABEL_OFFSET = 2.6,
   MARKER_SCALE = 1.4,
-  -- A point's label is narrower than a city's: points stand a few cells apart.
+  -- A point's label is narrower than a city's (points stand a few cells apart) and hangs under its foot.
   POINT_LABEL_SIZE = { x = 96, y = 28 },
+  UNDER_PIVOT = { x = 0.5, y = 1 },
   OWN_MARKER = { r = 1, g = 0.35, b = 0.3, a = 1 },
   OTHER_MARKER = { r = 0.4, g = 0.65, b = 1, a = 1 },
 }
@@ -29,14 +30,34 @@ local labels = nil
 local cities = {}
 local points = {}
 
-local function make_label(target, offset)
+local function new_label()
   local view = panels.instantiate(art.TEMPLATES.label, labels)
   if view == nil then
     return nil
   end
-  view:get("WorldLabel"):BindTarget(parts.camera, target.Transform, offset)
   GameLuaHelper.AttachEventPasser(view.object, nil, nil, view.object, parts.ground.SceneObject)
-  return { view = view, text = view:get("TxtLabel") }
+  return { view = view, text = view:get("TxtLabel"), follow = view:get("WorldLabel") }
+end
+
+-- A label over a standing sprite.
+local function label_over(sprite, offset)
+  local label = new_label()
+  if label then
+    label.follow:BindTarget(parts.camera, sprite.Transform, offset)
+  end
+  return label
+end
+
+-- A label hanging from a ground point, so that a tap on it lands on the ground next to the point.
+local function label_under(x, z)
+  local label = new_label()
+  if label then
+    local rect = label.view.object.RectTransform
+    rect.Pivot = places.UNDER_PIVOT
+    rect.SizeDelta = places.POINT_LABEL_SIZE
+    label.follow:BindPosition(parts.camera, x, 0, z, 0)
+  end
+  return label
 end
 
 local function destroy(entry)
@@ -86,7 +107,7 @@ local function show_city(city)
   local own = city.player == model.player.name
   entry = { x = city.x, y = city.y, sprite = art.new_standing(parts.cities, own and "castle" or "castle_blue", x, z, art.CITY_SCALE) }
   if entry.sprite then
-    entry.label = make_label(entry.sprite, places.CITY_LABEL_OFFSET)
+    entry.label = label_over(entry.sprite, places.CITY_LABEL_OFFSET)
     entry.marker = add_marker(city)
   end
   if entry.label then
@@ -106,10 +127,7 @@ local function show_point(point)
     local x, z = model.ground(point.x, point.y)
     entry = { sprite = art.new_standing(parts.points, "res_" .. model.kind_of(point), x, z, art.POINT_SCALE) }
     if entry.sprite then
-      entry.label = make_label(entry.sprite, places.POINT_LABEL_OFFSET)
-    end
-    if entry.label then
-      entry.label.view.object.RectTransform.SizeDelta = places.POINT_LABEL_SIZE
+      entry.label = label_under(x, z)
     end
     points[point.id] = entry
   end

@@ -101,6 +101,13 @@ public sealed class WorldTests : IAsyncLifetime
         GoToTheWorld();
         var food = OwnPoint(ResourceKind.ResourceFood);
         long before = Number(m_Game.Text("WorldPanel", "TxtFood"));
+        // The point's label (its amount) passes a tap on it to the ground under it, which opens the point.
+        var label = SceneObject.Find("MainCanvas")!.GetComponentsInChildren<KText>().Single(t => t.text == "3,000");
+        m_Game.Click(label);
+        m_Game.RunUntil(() => m_Game.Panel("PointPanel") != null, "the panel of the point whose label was tapped");
+        Assert.Contains(food.X + "，" + food.Y, m_Game.Text("PointPanel", "TxtTitle"));
+        m_Game.Click("PointPanel", "BtnClose");
+        m_Game.RunUntil(() => m_Game.Panel("PointPanel") == null, "the panel to close");
         Gather(food);
         var march = Assert.Single(m_Server.Data.World.EnterWorld(PlayerKey()).Marches);
         Assert.Equal((food.Id, 35), (march.PointId, march.Troops));

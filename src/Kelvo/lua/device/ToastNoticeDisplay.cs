@@ -76,6 +76,7 @@ public sealed class ToastNoticeDisplay : INoticeDisplay
         rect.SizeDelta = Vector2.Zero;
         var canvas = layer.AddComponent<Canvas>();
         canvas.OverrideSorting = true;
+        canvas.SortingLayerID = Kelvo.Map.SortingLayerDef.ID_UI;
         canvas.SortingOrder = SORTING_ORDER;
         return layer.Transform;
     }
