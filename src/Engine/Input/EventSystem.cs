@@ -334,8 +334,11 @@ public sealed class EventSystem : UIBehaviour
     {
         if (target == null || data.PointerEnter == null)
         {
-            foreach (var hovered in data.Hovered.ToArray())
+            var exited = ListPool<SceneObject>.Rent();
+            exited.AddRange(data.Hovered);
+            foreach (var hovered in exited)
                 ExecuteEvents.Execute(hovered, data, ExecuteEvents.PointerExitHandler);
+            ListPool<SceneObject>.Return(exited);
             data.Hovered.Clear();
             if (target == null)
             {

@@ -31,20 +31,18 @@ public static class ExecuteEvents
     {
         if (target == null || target.IsDestroyed)
             return false;
+        // The handlers run over a copy: one may add or remove components, or send another event.
+        var components = ListPool<Component>.Rent();
+        components.AddRange(target.Components);
         bool handled = false;
-        foreach (var component in target.Components.ToArray())
+        try
         {
-            if (component is not T handler || !IsLive(component))
-                continue;
-            handled = true;
-            try
-            {
-                functor(handler, eventData);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, component);
-            }
+            for (int i = 0; i < components.Count; i++)
+                handled |= Run(components[i], eventData, functor);
+        }
+        finally
+        {
+            ListPool<Component>.Return(components);
         }
         return handled;
     }
@@ -75,12 +73,28 @@ public static class ExecuteEvents
     {
         if (target == null || target.IsDestroyed)
             return false;
-        foreach (var component in target.Components)
+        var components = target.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (component is T && IsLive(component))
+            if (components[i] is T && IsLive(components[i]))
                 return true;
         }
         return false;
+    }
+
+    private static bool Run<T>(Component component, BaseEventData eventData, EventFunction<T> functor) where T : class, IEventSystemHandler
+    {
+        if (component is not T handler || !IsLive(component))
+            return false;
+        try
+        {
+            functor(handler, eventData);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, component);
+        }
+        return true;
     }
 
     private static bool IsLive(Component component) =>

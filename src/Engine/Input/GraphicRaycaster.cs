@@ -114,8 +114,10 @@ public sealed class GraphicRaycaster : BaseRaycaster
 
     private static void CollectHits(Canvas canvas, Vector2 position, Camera? camera)
     {
-        foreach (var graphic in GraphicRegistry.GetGraphicsForCanvas(canvas))
+        var graphics = GraphicRegistry.GetGraphicsForCanvas(canvas);
+        for (int i = 0; i < graphics.Count; i++)
         {
+            var graphic = graphics[i];
             if (graphic.IsDestroyed || !graphic.RaycastTarget || !graphic.IsActiveAndEnabled || graphic.CanvasRenderer.Cull || graphic.Depth < 0)
                 continue;
             if (!RectTransformUtility.RectangleContainsScreenPoint(graphic.RectTransform, position, camera, graphic.RaycastPadding))

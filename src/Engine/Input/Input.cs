@@ -78,7 +78,9 @@ public static class Input
     internal static void BeginFrame(IInputSource source)
     {
         s_Previous.Clear();
-        s_Previous.UnionWith(s_State.Held);
+        // Walked directly: UnionWith takes the set as a sequence and boxes its enumerator while a key is held.
+        foreach (var key in s_State.Held)
+            s_Previous.Add(key);
         s_State.BeginFrame();
         source.Poll(s_State);
         s_Down.Clear();
@@ -120,8 +122,21 @@ public static class Input
         var modifiers = Modifiers;
         if (s_Down.Count == 0 && s_State.Repeated.Count == 0 && InputString.Length == 0)
             return;
-        foreach (var key in s_Down.Concat(s_State.Repeated.Where(k => !s_Down.Contains(k))).Where(k => k < KeyCode.Mouse0).OrderBy(k => k))
-            s_KeyEvents.Add(new KeyEvent(key, '\0', modifiers, IsRepeat: !s_Down.Contains(key)));
+        var keys = ListPool<KeyCode>.Rent();
+        foreach (var key in s_Down)
+            keys.Add(key);
+        foreach (var key in s_State.Repeated)
+        {
+            if (!s_Down.Contains(key))
+                keys.Add(key);
+        }
+        keys.Sort();
+        foreach (var key in keys)
+        {
+            if (key < KeyCode.Mouse0)
+                s_KeyEvents.Add(new KeyEvent(key, '\0', modifiers, IsRepeat: !s_Down.Contains(key)));
+        }
+        ListPool<KeyCode>.Return(keys);
         foreach (char unit in InputString)
             s_KeyEvents.Add(new KeyEvent(KeyCode.None, unit, modifiers, false));
     }

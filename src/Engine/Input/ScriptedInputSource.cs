@@ -29,8 +29,10 @@ public sealed class ScriptedInputSource : IInputSource
     public void Poll(InputState state)
     {
         state.Held.Clear();
-        state.Held.UnionWith(m_Held);
-        state.Repeated.UnionWith(m_Repeats);
+        foreach (var key in m_Held)
+            state.Held.Add(key);
+        foreach (var key in m_Repeats)
+            state.Repeated.Add(key);
         state.MousePosition = m_Mouse;
         state.MouseScrollDelta = m_Scroll;
         state.TypedText.Append(m_Typed);

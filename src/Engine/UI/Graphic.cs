@@ -20,7 +20,6 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     private static readonly List<VertexHelper> s_VertexHelpers = new() { new VertexHelper() };
     private static int s_GeometryDepth;
     private static readonly List<IMeshModifier> s_MeshModifiers = new();
-    private static readonly List<IMaterialModifier> s_MaterialModifiers = new();
 
     [SerializeField] protected Material? m_Material;
     [SerializeField] private Color m_Color = Color.White;
@@ -98,14 +97,15 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
         get
         {
             var material = Material;
-            s_MaterialModifiers.Clear();
-            SceneObject.GetComponents(s_MaterialModifiers);
-            foreach (var modifier in s_MaterialModifiers.ToArray())
+            var modifiers = ListPool<IMaterialModifier>.Rent();
+            SceneObject.GetComponents(modifiers);
+            foreach (var modifier in modifiers)
             {
                 if (modifier is Behaviour { IsActiveAndEnabled: false })
                     continue;
                 material = modifier.GetModifiedMaterial(material) ?? material;
             }
+            ListPool<IMaterialModifier>.Return(modifiers);
             return material;
         }
     }
@@ -288,8 +288,10 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
         for (var t = Transform; t != null; t = t.Parent)
         {
             bool stop = false;
-            foreach (var component in t.SceneObject.Components)
+            var components = t.SceneObject.Components;
+            for (int i = 0; i < components.Count; i++)
             {
+                var component = components[i];
                 if (component is Canvas { OverrideSorting: true, IsActiveAndEnabled: true })
                     stop = true;
                 if (component is Behaviour { IsActiveAndEnabled: false })

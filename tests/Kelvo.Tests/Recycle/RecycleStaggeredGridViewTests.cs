@@ -81,4 +81,16 @@ public sealed class RecycleStaggeredGridViewTests : IDisposable
         var second = grid.GetShownItemByItemIndex(2)!.RectTransform.GetWorldCorners();
         Assert.Equal(600f - (HeightOf(1) + 10), second[1].Y, 1);
     }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(-3, 1)]
+    [InlineData(int.MaxValue, RecycleStaggeredGridView.MAX_COLUMNS)]
+    public void AColumnCountOutsideTheUsableRangeIsTakenAsItsNearestEndWithAWarning(int columns, int taken)
+    {
+        var grid = Grid(30, columns);
+        Assert.Equal(taken, grid.Layout.ColumnOrRowCount);
+        Assert.True(m_Scene.Logs.Contains($"{columns} columns taken as {taken}", LogType.Warning));
+        Assert.True(grid.ShownItemCount > 0);
+    }
 }

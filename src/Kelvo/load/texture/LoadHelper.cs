@@ -32,6 +32,13 @@ public static class LoadHelper
 
     public static Material? LoadCityRouteLineMaterial() => Load<Material>(CITY_ROUTE_LINE_MATERIAL);
 
+    /// <summary>Gives back the bundle reference that a load of <paramref name="path"/> through this helper took.</summary>
+    public static void Release(string path)
+    {
+        if (LoadModule.Instance is { } module && !string.IsNullOrEmpty(path))
+            module.Pool.LoseRef(module.GetBundleName(path), path.GetFileName());
+    }
+
     /// <summary>The animation clip of that name under the UI animation folder.</summary>
     public static AnimationClip? LoadUIAnimationClip(string name) => Load<AnimationClip>(UI_ANIMATION_CLIPS + name);
 

@@ -21,6 +21,8 @@ public sealed class SkeletonControl : Behaviour
     public const string RIGHT = "right";
     public const string UP = "up";
     public const string DOWN = "down";
+    /// <summary>Idle and the actions play here; the look poses lie on tracks 1 to 4 above it.</summary>
+    public const int MAIN_TRACK = 0;
     public const int SPEAK_TRACK = 5;
     public const string SLIDER_PROPERTY = "_Slider";
     public const string SOFT_PROPERTY = "_Soft";
@@ -30,8 +32,8 @@ public sealed class SkeletonControl : Behaviour
     public const float SoftPercent = 0.002f;
 
     public SkeletonGraphic? m_Graphic;
+    // Configuration the character's authors set; nothing reads them at run time (the main track is MAIN_TRACK).
     public int MainTrackIndex;
-    // Configuration the character's authors set; nothing reads them at run time.
     public float m_frameDis;
     public float m_circleDis;
     public float m_percentShade;
@@ -77,14 +79,14 @@ public sealed class SkeletonControl : Behaviour
 
     public void PlayIdle()
     {
-        if (aniState?.SetAnimation(MainTrackIndex, IDLE, true) != null)
+        if (aniState?.SetAnimation(MAIN_TRACK, IDLE, true) != null)
             QueueFollowUps();
     }
 
     /// <summary>Plays the action "dongzuo{n}" once, then idles again; only while the object is active.</summary>
     public void PlayAction(int actionNum)
     {
-        if (!SceneObject.ActiveInHierarchy || aniState?.SetAnimation(MainTrackIndex, ACTION + actionNum, false) == null)
+        if (!SceneObject.ActiveInHierarchy || aniState?.SetAnimation(MAIN_TRACK, ACTION + actionNum, false) == null)
             return;
         QueueFollowUps();
     }
@@ -176,7 +178,7 @@ public sealed class SkeletonControl : Behaviour
     {
         if (aniState == null)
             return;
-        aniState.AddAnimation(MainTrackIndex, IDLE, true, 0f);
+        aniState.AddAnimation(MAIN_TRACK, IDLE, true, 0f);
         if (!m_enableMouse)
             return;
         var (left, right, up, down) = LookWeights;

@@ -8,6 +8,8 @@ namespace Kelvo.Map;
 /// A territory (manor) border on the ground: a closed loop of axis-aligned segments, each drawn as a band
 /// 0.15 units wide on one side of it (the same side all round a loop walked one way), textured once per
 /// map unit of length with the material "art/manorline/" + its name. Rebuilt wholesale: start, points, end.
+/// It holds one bundle reference for the material it draws with, given back when the material changes or
+/// the border goes.
 /// </summary>
 public sealed class ManorSystem : KelvoBehaviour
 {
@@ -23,6 +25,7 @@ public sealed class ManorSystem : KelvoBehaviour
     private int m_LayerId;
     private MeshRenderer? m_Renderer;
     private MeshFilter? m_Filter;
+    private string? m_HeldMaterial;
 
     public IReadOnlyList<Vector2> Points => m_LineList;
 
@@ -48,7 +51,7 @@ public sealed class ManorSystem : KelvoBehaviour
     {
         if (!m_Renderer.IsAlive() || !m_Filter.IsAlive())
             Init(m_LayerId);
-        m_Renderer!.SharedMaterial = LoadHelper.LoadManorLineMaterial(m_ManorMaterial);
+        UseMaterial(m_Renderer!);
         int count = m_LineList.Count;
         var vertices = new Vector3[count * 4];
         var uvs = new Vector2[count * 4];
@@ -60,6 +63,31 @@ public sealed class ManorSystem : KelvoBehaviour
         mesh.SetUvs(uvs);
         mesh.SetTriangles(triangles);
         m_Filter!.Mesh = mesh;
+    }
+
+    protected override void OnDestroy()
+    {
+        ReleaseMaterial();
+        base.OnDestroy();
+    }
+
+    /// <summary>Gives the renderer the named material, loading it (one reference) only when it is not the one held.</summary>
+    private void UseMaterial(MeshRenderer renderer)
+    {
+        string path = LoadHelper.MANOR_LINE_MATERIALS + m_ManorMaterial;
+        if (path == m_HeldMaterial && renderer.SharedMaterial.IsAlive())
+            return;
+        var material = LoadHelper.LoadManorLineMaterial(m_ManorMaterial);
+        ReleaseMaterial();
+        m_HeldMaterial = material != null ? path : null;
+        renderer.SharedMaterial = material;
+    }
+
+    private void ReleaseMaterial()
+    {
+        if (m_HeldMaterial != null)
+            LoadHelper.Release(m_HeldMaterial);
+        m_HeldMaterial = null;
     }
 
     /// <summary>The x of a packed tile key (x + 1000) × 10000 + (y + 1000).</summary>

@@ -6,7 +6,8 @@ namespace Kelvo.Map;
 /// <summary>
 /// The routes of the city's workers: polylines in the object's x/y plane, stored by route index and drawn
 /// together as one mesh of thick segments, each shortened by <c>m_offsetDis</c> at both ends, with the city
-/// route line material. Storing a route changes nothing visible until the next <see cref="StartDraw"/>.
+/// route line material (whose bundle reference it gives back when it goes). Storing a route changes nothing
+/// visible until the next <see cref="StartDraw"/>.
 /// </summary>
 public sealed class WorkerRouteLine : KelvoBehaviour
 {
@@ -17,6 +18,7 @@ public sealed class WorkerRouteLine : KelvoBehaviour
     private Color m_Color = new(0f, 1f, 0f, 1f);
     private float m_thickness = 0.3f;
     private float m_offsetDis = 0.1f;
+    private Material? m_Material;
 
     /// <summary>The sorting order of the routes (before the component starts).</summary>
     public int LayerId
@@ -67,6 +69,14 @@ public sealed class WorkerRouteLine : KelvoBehaviour
 
     protected override void Start() => Attach();
 
+    protected override void OnDestroy()
+    {
+        if (m_Material != null)
+            LoadHelper.Release(LoadHelper.CITY_ROUTE_LINE_MATERIAL);
+        m_Material = null;
+        base.OnDestroy();
+    }
+
     private void AddSegment(Vector2 from, Vector2 to, List<Vector3> vertices, List<Vector2> uvs, List<int> indices)
     {
         var n = Vector2.Normalize(to - from);
@@ -91,7 +101,8 @@ public sealed class WorkerRouteLine : KelvoBehaviour
         if (m_Renderer.IsAlive() && m_Filter.IsAlive())
             return (m_Renderer, m_Filter);
         (m_Renderer, m_Filter) = WorldLineRenderer.Attach(SceneObject, m_LayerId);
-        m_Renderer.SharedMaterial = LoadHelper.LoadCityRouteLineMaterial();
+        m_Material ??= LoadHelper.LoadCityRouteLineMaterial();
+        m_Renderer.SharedMaterial = m_Material;
         return (m_Renderer, m_Filter);
     }
 }

@@ -20,7 +20,10 @@ public sealed class RecycleStaggeredGridView : RecycleViewBase
     private const int MaxLaidOutPerPass = 256;
     private const int MaxPasses = 4;
 
-    public const string LOG_BAD_COLUMNS = "Recycle staggered grid {0}: {1} columns taken as 1";
+    /// <summary>The most columns (or rows) a staggered grid lays out: more than a screen has room for, and few enough to keep.</summary>
+    public const int MAX_COLUMNS = 1024;
+
+    public const string LOG_BAD_COLUMNS = "Recycle staggered grid {0}: {1} columns taken as {2}";
 
     [SerializeField] private StaggeredOrientation m_Orientation;
 
@@ -74,11 +77,11 @@ public sealed class RecycleStaggeredGridView : RecycleViewBase
     /// <summary>Changes the layout; every item is placed again.</summary>
     public void SetLayout(StaggeredGridLayout layout)
     {
-        int columns = layout.ColumnOrRowCount;
-        if (columns < 1)
+        int columns = Math.Clamp(layout.ColumnOrRowCount, 1, MAX_COLUMNS);
+        if (columns != layout.ColumnOrRowCount)
         {
-            KDebug.LogWarning(LOG_BAD_COLUMNS, SceneObject.Name, columns);
-            layout = layout with { ColumnOrRowCount = 1 };
+            KDebug.LogWarning(LOG_BAD_COLUMNS, SceneObject.Name, layout.ColumnOrRowCount, columns);
+            layout = layout with { ColumnOrRowCount = columns };
         }
         if (!float.IsFinite(layout.ItemWidthOrHeight))
             layout = layout with { ItemWidthOrHeight = 0f };

@@ -135,10 +135,12 @@ public sealed class SkeletonControlTests : IDisposable
     {
         var (control, graphic) = Hero(track: false);
         var state = graphic.AnimationState!;
+        control.MainTrackIndex = 2;
 
         control.PlayAction(1);
         Assert.Equal("dongzuo1", state.GetCurrent(0)!.Animation.Name);
         Assert.Null(state.GetCurrent(1));
+        Assert.Null(state.GetCurrent(2));
         m_Scene.Step(0.3f);
         m_Scene.Step(0.3f);
         Assert.Equal("daiji", state.GetCurrent(0)!.Animation.Name);
