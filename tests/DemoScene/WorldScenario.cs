@@ -36,7 +36,7 @@ public sealed class WorldScenario
         m_Checks.Add(Check.AtLeast("world: the player's castle stands in the middle", map.Count(WIDTH / 2 - 80, HEIGHT / 2 - 120, 160, 160, Roof), 150, "red roof pixels"));
         m_Checks.Add(Check.AtLeast("world: the bar is drawn", map.Count(0, 0, WIDTH, 120, Frame.Navy), WIDTH * 30, "navy pixels in the bar"));
         m_Checks.Add(Check.AtLeast("world: the water of the world data is drawn", map.Count(0, 140, WIDTH, 680, Water), 2000, "water pixels"));
-        MarchUnderWay();
+        MarchUnderWay(map);
         Territory();
         Overview();
         return m_Checks;
@@ -61,7 +61,7 @@ public sealed class WorldScenario
     private static (int X, int Y) InFrame(Vector2 screen) => ((int)screen.X, HEIGHT - 1 - (int)screen.Y);
 
     /// <summary>The food point's panel from a tap on it, Gather, and the march on its way: its line between the city and the point.</summary>
-    private void MarchUnderWay()
+    private void MarchUnderWay(Frame before)
     {
         var world = m_Game.Server.Data.World.EnterWorld(PlayerKey());
         var food = world.Points.Single(p => p.Kind == ResourceKind.ResourceFood);
@@ -75,7 +75,10 @@ public sealed class WorldScenario
         var frame = Shot("march");
         var (cx, cy) = InFrame(ScreenOf(world.City.X, world.City.Y));
         var (px, py) = InFrame(ScreenOf(food.X, food.Y));
-        m_Checks.Add(Check.AtLeast("march: its green arrows run between the city and the point", frame.Count(Math.Min(cx, px), Math.Min(cy, py) - 20, Math.Abs(cx - px) + 1, Math.Abs(cy - py) + 40, Arrow), 100, "arrow pixels"));
+        // The marker and the labels stand over parts of the line, more or less as the march goes on: enough of it shows, where there was none.
+        var (x, y, width, height) = (Math.Min(cx, px), Math.Min(cy, py) - 20, Math.Abs(cx - px) + 1, Math.Abs(cy - py) + 40);
+        int arrows = frame.Count(x, y, width, height, Arrow), earlier = before.Count(x, y, width, height, Arrow);
+        m_Checks.Add(new Check("march: its green arrows run between the city and the point", arrows >= 40 && earlier <= 10, $"{arrows} arrow pixels, {earlier} before the march"));
         m_Checks.Add(Check.AtLeast("march: its row is in the bar's list", frame.Count(10, 140, 360, 60, Frame.Light), 150, "white text pixels in the row"));
     }
 
