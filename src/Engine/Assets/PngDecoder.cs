@@ -31,7 +31,8 @@ internal static class PngDecoder
         if (image.Width != width || image.Height != height || image.Data.Length != width * height * 4)
             throw new BundleFormatException("The decoded image does not match its header.");
         var pixels = new PixelBuffer(width, height, image.Data);
-        return new PixelBuffer(width, height, pixels.FlippedRows());
+        pixels.FlipRows();
+        return pixels;
     }
 
     /// <summary>The size stated in the image's header.</summary>

@@ -31,18 +31,41 @@ public static class SerializedTypes
 
     private static Type? Find(string name, Type baseType)
     {
+        // Writers store full names: a lookup by name in each assembly finds those without listing every type. Only a
+        // plain name is looked up so (no generic arguments, arrays or assembly names, which could make the runtime
+        // load something), as only plain names can name a candidate.
+        foreach (var assembly in IsPlainName(name) ? CandidateAssemblies(baseType) : [])
+        {
+            var type = assembly.GetType(name, throwOnError: false);
+            if (type is { IsVisible: true } && IsCandidate(type, baseType))
+                return type;
+        }
+        return FindBySimpleName(name, baseType);
+    }
+
+    private static bool IsPlainName(string name)
+    {
+        foreach (char c in name)
+        {
+            if (!char.IsLetterOrDigit(c) && c is not ('_' or '.' or '+'))
+                return false;
+        }
+        return true;
+    }
+
+    private static IEnumerable<Assembly> CandidateAssemblies(Type baseType) =>
+        AppDomain.CurrentDomain.GetAssemblies().Where(assembly => !assembly.IsDynamic && References(assembly, baseType.Assembly));
+
+    private static Type? FindBySimpleName(string name, Type baseType)
+    {
         Type? bySimpleName = null;
         bool ambiguous = false;
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        foreach (var assembly in CandidateAssemblies(baseType))
         {
-            if (assembly.IsDynamic || !References(assembly, baseType.Assembly))
-                continue;
             foreach (var type in ExportedTypes(assembly))
             {
                 if (!IsCandidate(type, baseType))
                     continue;
-                if (type.FullName == name)
-                    return type;
                 if (type.Name == name)
                 {
                     ambiguous |= bySimpleName != null && bySimpleName != type;

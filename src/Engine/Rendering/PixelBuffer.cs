@@ -44,6 +44,28 @@ public sealed class PixelBuffer
         return flipped;
     }
 
+    /// <summary>Turns the rows over in place (bottom-up to top-down and back), without a second buffer.</summary>
+    public void FlipRows()
+    {
+        int stride = Width * 4;
+        byte[] row = System.Buffers.ArrayPool<byte>.Shared.Rent(stride);
+        try
+        {
+            for (int top = 0, bottom = Height - 1; top < bottom; top++, bottom--)
+            {
+                var upper = Rgba.AsSpan(top * stride, stride);
+                var lower = Rgba.AsSpan(bottom * stride, stride);
+                upper.CopyTo(row);
+                lower.CopyTo(upper);
+                row.AsSpan(0, stride).CopyTo(lower);
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(row);
+        }
+    }
+
     /// <summary>How many distinct colours the buffer holds, up to <paramref name="stopAt"/>.</summary>
     public int CountColours(int stopAt = int.MaxValue)
     {

@@ -72,6 +72,16 @@ public sealed class FontLocator
         }
     }
 
+    /// <summary>
+    /// Locates the faces on a worker (reading and parsing the font files), so that the first text drawn finds them
+    /// ready; the fonts themselves are still made on first use, where they are drawn.
+    /// </summary>
+    public Task LocateInBackground() => Task.Run(() =>
+    {
+        lock (m_Lock)
+            Located();
+    });
+
     /// <summary>Forgets what was found; the next use locates the faces again with these settings.</summary>
     public void Configure(FontLocatorSettings settings)
     {

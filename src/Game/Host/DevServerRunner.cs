@@ -25,25 +25,38 @@ public sealed class DevServerRunner : IDisposable
     public DevServerHost Server => m_Server;
 
     /// <summary>The portal's base URL ("http://127.0.0.1:PORT").</summary>
-    public string PortalUrl => "http://127.0.0.1:" + m_Server.PortOf(m_Server.Portal);
+    public string PortalUrl => PortalUrlOf(m_Server.PortOf(m_Server.Portal));
 
     /// <summary>The server's own folder inside the game's persistent folder: the players and the chat are kept there.</summary>
     public const string DATA_FOLDER = "devserver";
 
-    /// <summary>Starts the server; with <paramref name="dataFolder"/> its game state is kept there across runs.</summary>
-    public static DevServerRunner? Start(string? dataFolder = null) => Starting.Begin(dataFolder).Join();
-
     /// <summary>
-    /// A server start under way on a worker, so that the window and the engine come up meanwhile (the start is a
-    /// good part of the game's own start-up); <see cref="Join"/> waits for it on the main thread.
+    /// A server start under way on a worker. Its ports are bound before the worker starts, so the portal's
+    /// address is known at once and the game can start meanwhile (a client that connects early waits until the
+    /// server accepts); <see cref="Join"/> waits for the start itself.
     /// </summary>
     public sealed class Starting
     {
         private readonly Task<DevServerHost> m_Start;
 
-        private Starting(Task<DevServerHost> start) => m_Start = start;
+        private Starting(DevServerListeners listeners, Task<DevServerHost> start)
+        {
+            PortalUrl = PortalUrlOf(listeners.PortalPort);
+            Addresses = $"portal {PortalUrl}, game port {listeners.GamePort}, chat port {listeners.ChatPort}";
+            m_Start = start;
+        }
 
-        public static Starting Begin(string? dataFolder)
+        /// <summary>The portal's base URL ("http://127.0.0.1:PORT").</summary>
+        public string PortalUrl { get; }
+
+        /// <summary>The addresses of the portal and the socket servers, for the log.</summary>
+        public string Addresses { get; }
+
+        /// <summary>Whether the start has ended, well or not: <see cref="Join"/> then answers without waiting.</summary>
+        public bool IsCompleted => m_Start.IsCompleted;
+
+        /// <summary>Binds the server's ports and starts it on a worker; none (written to the error output) when the ports cannot be bound.</summary>
+        public static Starting? Begin(string? dataFolder)
         {
             var options = new DevServerOptions
             {
@@ -51,7 +64,18 @@ public sealed class DevServerRunner : IDisposable
                 World = WorldOptions,
                 Portal = new PortalOptions { StorePath = Directory.Exists(UpdateStoreFolder) ? UpdateStoreFolder : null },
             };
-            return new Starting(Task.Run(() => DevServerHost.StartAsync(options)));
+            DevServerListeners listeners;
+            try
+            {
+                listeners = DevServerListeners.Bind(options);
+            }
+            catch (System.Net.Sockets.SocketException e)
+            {
+                // Before the engine starts, its log has nowhere to write yet.
+                Console.Error.WriteLine("error: the development server could not start: " + e.Message);
+                return null;
+            }
+            return new Starting(listeners, Task.Run(() => DevServerHost.StartAsync(listeners, options)));
         }
 
         /// <summary>The running server, or none (logged) when it could not start.</summary>
@@ -59,12 +83,9 @@ public sealed class DevServerRunner : IDisposable
         {
             try
             {
-                var server = m_Start.GetAwaiter().GetResult();
-                var runner = new DevServerRunner(server);
-                Log.Info($"Development server on loopback: portal {runner.PortalUrl}, game port {server.PortOf(server.Game)}, chat port {server.PortOf(server.Chat)}");
-                return runner;
+                return new DevServerRunner(m_Start.GetAwaiter().GetResult());
             }
-            catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
+            catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException or UnauthorizedAccessException)
             {
                 Log.Error("The development server could not start: " + e.Message);
                 return null;
@@ -87,6 +108,8 @@ public sealed class DevServerRunner : IDisposable
         unknown = string.Empty;
         return true;
     }
+
+    private static string PortalUrlOf(int port) => "http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public void Dispose() => m_Server.StopAsync().GetAwaiter().GetResult();
 }

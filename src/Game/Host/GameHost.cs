@@ -34,6 +34,8 @@ public sealed class GameHost
     {
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Interrupt);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Interrupt);
+        // The first screen's text needs the system's fonts: they are read meanwhile.
+        FontLocator.Shared.LocateInBackground();
         string persistent = m_Options.DataFolder ?? Application.DefaultPersistentDataPath();
         var serverStart = m_Options.StartDevServer ? DevServerRunner.Starting.Begin(Path.Combine(persistent, DevServerRunner.DATA_FOLDER)) : null;
         var backend = CreateBackend();
@@ -59,20 +61,27 @@ public sealed class GameHost
         var until = m_Options.Until == null ? null : new UntilWatcher(m_Options.Until);
         if (until != null)
             Log.AddSink(until);
-        DevServerRunner? server = null;
-        if (serverStart != null)
+        var server = new ServerAdoption(loop, serverStart);
+        string? portalUrl = serverStart?.PortalUrl ?? m_Options.PortalUrl;
+        if (m_Options.Faults.Count > 0 && serverStart != null)
         {
-            server = serverStart.Join();
-            if (server != null)
-                loop.Own(server);
-            if (server != null && !server.TurnOn(m_Options.Faults, out string unknown))
+            // The switches must be on before the game's first request: wait for the server here.
+            var running = server.Join();
+            if (running != null && !running.TurnOn(m_Options.Faults, out string unknown))
             {
                 Console.Error.WriteLine($"error: the development server has no fault switch '{unknown}'");
                 return ExitUsage;
             }
         }
-        GameScene.Build(loop, server?.PortalUrl ?? m_Options.PortalUrl, m_Options.ScriptsFolder);
-        return RunFrames(loop, clock as ManualClock, until);
+        GameScene.Build(loop, portalUrl, m_Options.ScriptsFolder);
+        try
+        {
+            return RunFrames(loop, clock as ManualClock, until, server);
+        }
+        finally
+        {
+            server.Join();
+        }
     }
 
     /// <summary>A signal asks the frame loop to end after its current frame, as closing the window does.</summary>
@@ -94,7 +103,7 @@ public sealed class GameHost
         return backend;
     }
 
-    private int RunFrames(EngineLoop loop, ManualClock? fixedClock, UntilWatcher? until)
+    private int RunFrames(EngineLoop loop, ManualClock? fixedClock, UntilWatcher? until, ServerAdoption server)
     {
         var pacer = new FramePacer();
         var wall = Stopwatch.StartNew();
@@ -108,6 +117,7 @@ public sealed class GameHost
             float delta = fixedClock != null ? FixedDelta : pacer.BeginFrame();
             fixedClock?.Advance(delta);
             loop.Step(delta);
+            server.AdoptIfStarted();
             frame++;
             int? exit = ExitAfterFrame(loop, until, wall, last);
             if (exit != null)

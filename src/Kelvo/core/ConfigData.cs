@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Engine;
 
 namespace Kelvo;
@@ -12,14 +11,6 @@ public sealed class ConfigData
 {
     /// <summary>The file name of the configuration in the installed package folder.</summary>
     public const string FILE_NAME = "configdata.json";
-
-    private static readonly JsonSerializerOptions s_Json = new()
-    {
-        IncludeFields = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
-    };
 
     public string portalUrl = string.Empty;
     public string portalUrl_develop = string.Empty;
@@ -40,7 +31,7 @@ public sealed class ConfigData
     {
         try
         {
-            var data = JsonSerializer.Deserialize<ConfigData>(File.ReadAllText(path), s_Json);
+            var data = JsonSerializer.Deserialize(File.ReadAllText(path), ConfigDataJson.Default.ConfigData);
             if (data == null)
                 Log.Error($"The configuration {path} is empty.");
             return data?.Normalised();
@@ -55,7 +46,7 @@ public sealed class ConfigData
     /// <summary>The configuration of the installed package (<see cref="FILE_NAME"/> in the data folder).</summary>
     public static ConfigData? LoadFromPackage() => Load(Path.Combine(Application.DataPath, FILE_NAME));
 
-    public string ToJson() => JsonSerializer.Serialize(this, s_Json);
+    public string ToJson() => JsonSerializer.Serialize(this, ConfigDataJson.Default.ConfigData);
 
     private ConfigData Normalised()
     {

@@ -46,6 +46,12 @@ public sealed class LuaModule : ModuleSingleton<LuaModule>
     /// <summary>The last reload, or none.</summary>
     public ScriptReloadResult? LastReload { get; private set; }
 
+    /// <summary>
+    /// Starts working out the binding of the exposed classes on a worker, so that the state the hand-over creates
+    /// finds it ready instead of reflecting over every class then.
+    /// </summary>
+    public static void PrepareBinding() => ClassPlan.Prepare(LuaExports.All);
+
     /// <summary>Creates the state and runs the entry script; a second call does nothing.</summary>
     public override void Init()
     {

@@ -58,6 +58,8 @@ public sealed class VersionManager : Singleton<VersionManager>
             StartGame();
             return;
         }
+        // Worked out during the steps and their pauses, ready for the hand-over.
+        LuaModule.PrepareBinding();
         OpenView<VersionView>().HideLoading();
         KelvoTimer.AddFrame(this, _ => StartStepAction(), 1, true);
     }

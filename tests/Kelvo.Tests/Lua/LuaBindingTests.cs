@@ -52,7 +52,9 @@ public class LuaBindingTests
     public void ScriptsCallExposedMembers(string code, object? expected)
     {
         using var lua = Bound();
-        Assert.Equal(expected, lua.Eval(code));
+        // Past the call that compiles the members: the interpreted first calls and the compiled ones answer alike.
+        for (int call = 0; call <= LazyInvoker.COMPILE_AT; call++)
+            Assert.Equal(expected, lua.Eval(code));
         Assert.Empty(lua.Errors);
     }
 
@@ -99,13 +101,19 @@ public class LuaBindingTests
     {
         using var lua = Bound();
         lua.Scripts["mistake"] = code;
-        var results = lua.Host.DoFile("mistake");
-        Assert.NotNull(results);
-        Assert.Equal(failure, results.Length > 0 ? results[0] : null);
-        var line = Assert.Single(lua.Lines);
-        Assert.Contains(message, line.Message);
-        Assert.Contains("mistake:1:", line.Trace + line.Message);
-        Assert.Contains("stack traceback:", line.Trace);
+        for (int call = 0; call <= LazyInvoker.COMPILE_AT; call++)
+        {
+            var results = lua.Host.DoFile("mistake");
+            Assert.NotNull(results);
+            Assert.Equal(failure, results.Length > 0 ? results[0] : null);
+        }
+        Assert.Equal(LazyInvoker.COMPILE_AT + 1, lua.Lines.Count);
+        Assert.All(lua.Lines, line =>
+        {
+            Assert.Contains(message, line.Message);
+            Assert.Contains("mistake:1:", line.Trace + line.Message);
+            Assert.Contains("stack traceback:", line.Trace);
+        });
     }
 
     [Fact]
@@ -138,6 +146,20 @@ public class LuaBindingTests
         ScriptHelper.Stored!();
         Assert.Equal(3L, lua.Eval("return n"));
         Assert.Contains(lua.Errors, m => m.Contains("second call fails"));
+    }
+
+    [Fact]
+    public void CallsBackIntoLua_FromInsideACall_LeaveTheStacksAsTheyFoundThem()
+    {
+        using var lua = Bound();
+        using var run = (LuaFunctionRef)lua.Host.DoString(
+            "return function() local failed = ScriptHelper.Apply(function(v) error('inner fails') end, 1) "
+            + "return failed + ScriptHelper.Apply(function(v) return v * 10 end, 1) end")![0]!;
+
+        Assert.Equal(10L, run.Invoke<long>());
+        Assert.Equal(10L, run.Invoke<long>());
+        Assert.Equal(2, lua.Errors.Count(m => m.Contains("inner fails")));
+        Assert.Equal(LuaHost.REST_TOP, LuaNative.lua_gettop(lua.Host.State));
     }
 
     [Fact]

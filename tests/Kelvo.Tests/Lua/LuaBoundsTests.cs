@@ -30,7 +30,7 @@ public class LuaBoundsTests
         var stop = lua.Lines.First(l => l.Type == LogType.Error);
         Assert.Contains(CallBudget.StopMessage, stop.Message);
         Assert.Contains("stack traceback:", stop.Trace);
-        Assert.Equal(0, lua_gettop(lua.Host.State));
+        Assert.Equal(LuaHost.REST_TOP, lua_gettop(lua.Host.State));
         Assert.Equal(100_000L, lua.Eval("local n = 0 for i = 1, 100000 do n = n + 1 end return n"));
         Assert.Equal(42L, lua.Eval("return coroutine.wrap(function() coroutine.yield(42) end)()"));
     }

@@ -105,7 +105,7 @@ public class LuaHostTests
         Assert.Contains("f:1: boom", line.Message);
         Assert.Contains("stack traceback:", line.Trace);
         Assert.Contains("in upvalue 'inner'", line.Trace);
-        Assert.Equal(0, LuaNativeTop(lua));
+        Assert.Equal(LuaHost.REST_TOP, LuaNativeTop(lua));
     }
 
     [Fact]

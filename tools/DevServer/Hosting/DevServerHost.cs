@@ -2,7 +2,7 @@ using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.Logging;
 
 namespace DevServer;
@@ -52,31 +52,48 @@ public sealed class DevServerHost : IAsyncDisposable
     public IReadOnlyList<IDevService> Services => m_Services;
 
     /// <summary>Starts every service on its loopback port and returns once all of them listen.</summary>
-    public static async Task<DevServerHost> StartAsync(DevServerOptions? options = null, CancellationToken cancellation = default)
+    public static Task<DevServerHost> StartAsync(DevServerOptions? options = null, CancellationToken cancellation = default)
     {
         options ??= new DevServerOptions();
+        return StartAsync(DevServerListeners.Bind(options), options, cancellation);
+    }
+
+    /// <summary>
+    /// Starts every service on the ports <paramref name="listeners"/> already listen on, taking their sockets over
+    /// (whatever happens, the listeners are disposed before this ends).
+    /// </summary>
+    public static async Task<DevServerHost> StartAsync(DevServerListeners listeners, DevServerOptions options, CancellationToken cancellation = default)
+    {
+        using var owned = listeners;
         var faults = new FaultSwitches();
         var data = GameData.Open(options);
-        var game = new GameServer(faults, options, data.World);
-        var chat = new ChatServer(faults, options, data.Room, data.World);
-        var portal = new PortalServer(options.Portal, options.LoggerFactory);
-        IReadOnlyList<IDevService> services = [game, chat, portal];
+        var game = new GameServer(faults, options, data.World) { Port = listeners.GamePort };
+        var chat = new ChatServer(faults, options, data.Room, data.World) { Port = listeners.ChatPort };
+        var portal = new PortalServer(options.Portal, options.LoggerFactory)
+        {
+            Servers = new Dictionary<string, ServerAddress>
+            {
+                [game.Name] = new(SOCKET_HOST, listeners.GamePort),
+                [chat.Name] = new(SOCKET_HOST, listeners.ChatPort),
+            },
+        };
+        var ports = new Dictionary<IDevService, int> { [game] = listeners.GamePort, [chat] = listeners.ChatPort, [portal] = listeners.PortalPort };
+        var byPort = ports.ToDictionary(pair => pair.Value, pair => pair.Key);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         builder.WebHost.UseShutdownTimeout(s_ShutdownWait);
-        var listeners = new Dictionary<IDevService, ListenOptions>();
+        builder.WebHost.UseSockets(sockets => sockets.CreateBoundListenSocket =
+            endpoint => listeners.Take(endpoint) ?? SocketTransportOptions.CreateDefaultBoundListenSocket(endpoint));
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
-            foreach (var service in services)
-                kestrel.Listen(IPAddress.Loopback, service.RequestedPort, listen => listeners[service] = listen);
+            foreach (int port in ports.Values)
+                kestrel.Listen(IPAddress.Loopback, port);
         });
 
         var app = builder.Build();
-        // Filled once the ports are bound; a request that beats it (possible only on a fixed port) gets 404.
-        IReadOnlyDictionary<int, IDevService> byPort = new Dictionary<int, IDevService>();
         app.UseWebSockets();
-        app.Run(context => Volatile.Read(ref byPort).TryGetValue(context.Connection.LocalPort, out var service)
+        app.Run(context => byPort.TryGetValue(context.Connection.LocalPort, out var service)
             ? service.HandleAsync(context)
             : NotFound(context));
 
@@ -86,21 +103,10 @@ public sealed class DevServerHost : IAsyncDisposable
         }
         catch
         {
+            await app.DisposeAsync();
             await data.DisposeAsync();
             throw;
         }
-        var ports = services.ToDictionary(service => service, service => listeners[service].IPEndPoint!.Port);
-        foreach (var (service, port) in ports)
-        {
-            if (service is SocketServer socketServer)
-                socketServer.Port = port;
-        }
-        portal.Servers = new Dictionary<string, ServerAddress>
-        {
-            [game.Name] = new(SOCKET_HOST, ports[game]),
-            [chat.Name] = new(SOCKET_HOST, ports[chat]),
-        };
-        Volatile.Write(ref byPort, ports.ToDictionary(pair => pair.Value, pair => pair.Key));
         return new DevServerHost(app, ports, faults, game, chat, portal, data);
     }
 

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Engine;
 using Microsoft.Extensions.Logging;
 
@@ -19,12 +18,8 @@ public sealed class StateStore : IAsyncDisposable
     /// <summary>A larger file is not read: the server never writes one.</summary>
     public const long MAX_FILE_BYTES = 64L << 20;
 
-    public static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.SnakeCaseLower,
-        WriteIndented = true,
-        Converters = { new JsonStringEnumConverter() },
-    };
+    /// <summary>How the file is written: snake_case names, enums by name, indented (the contract is generated at build time).</summary>
+    public static JsonSerializerOptions JsonOptions => SavedStateJson.Default.Options;
 
     private readonly string m_Folder;
     private readonly ILogger m_Logger;
@@ -55,7 +50,7 @@ public sealed class StateStore : IAsyncDisposable
         {
             if (new FileInfo(FilePath).Length > MAX_FILE_BYTES)
                 throw new InvalidDataException("the file is larger than " + MAX_FILE_BYTES + " bytes");
-            var state = JsonSerializer.Deserialize<SavedState>(File.ReadAllBytes(FilePath), JsonOptions)
+            var state = JsonSerializer.Deserialize(File.ReadAllBytes(FilePath), SavedStateJson.Default.SavedState)
                 ?? throw new InvalidDataException("the file holds null");
             if (state.Version != SavedState.CURRENT_VERSION)
                 throw new InvalidDataException("the file has version " + state.Version + ", not " + SavedState.CURRENT_VERSION);
@@ -107,7 +102,7 @@ public sealed class StateStore : IAsyncDisposable
                 return true;
             try
             {
-                byte[] json = JsonSerializer.SerializeToUtf8Bytes(m_Snapshot(), JsonOptions);
+                byte[] json = JsonSerializer.SerializeToUtf8Bytes(m_Snapshot(), SavedStateJson.Default.SavedState);
                 AtomicFile.WriteAllBytes(FilePath, json);
                 return true;
             }

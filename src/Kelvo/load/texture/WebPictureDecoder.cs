@@ -36,7 +36,9 @@ public static class WebPictureDecoder
                 error = "the decoded picture does not match its header";
                 return null;
             }
-            return new PixelBuffer(image.Width, image.Height, new PixelBuffer(image.Width, image.Height, image.Data).FlippedRows());
+            var pixels = new PixelBuffer(image.Width, image.Height, image.Data);
+            pixels.FlipRows();
+            return pixels;
         }
         catch (Exception e) when (e is InvalidOperationException or IndexOutOfRangeException or ArgumentException or NotSupportedException or OverflowException or EndOfStreamException)
         {

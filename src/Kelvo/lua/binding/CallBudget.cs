@@ -83,6 +83,9 @@ internal sealed class CallBudget : IDisposable
             EndOfCall();
     }
 
+    /// <summary>Whether no call from the host into Lua is running.</summary>
+    public bool IsIdle => m_Depth == 0;
+
     /// <summary>Whether the running call has been stopped (it is unwinding).</summary>
     public bool IsStopped => m_Depth > 0 && Volatile.Read(ref m_StopSerial) == m_Serial;
 

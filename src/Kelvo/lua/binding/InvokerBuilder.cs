@@ -3,7 +3,7 @@ using System.Reflection;
 
 namespace Kelvo.Scripting;
 
-/// <summary>Compiles <see cref="Invoker"/>s for methods, constructors and fields.</summary>
+/// <summary>Builds the <see cref="Invoker"/> expressions of methods, constructors and fields (compiled by <see cref="LazyInvoker"/>).</summary>
 internal static class InvokerBuilder
 {
     private static readonly ParameterExpression s_Host = Expression.Parameter(typeof(LuaHost), "host");
@@ -24,7 +24,7 @@ internal static class InvokerBuilder
     /// An invoker for <paramref name="method"/>: the instance (when not static) at stack position
     /// <paramref name="selfAt"/>, the parameters from <paramref name="firstArg"/> on.
     /// </summary>
-    public static Invoker ForMethod(MethodBase method, Type selfType, int selfAt, int firstArg)
+    public static Expression<Invoker> ForMethod(MethodBase method, Type selfType, int selfAt, int firstArg)
     {
         var body = new List<Expression>();
         var variables = new List<ParameterExpression>();
@@ -43,20 +43,20 @@ internal static class InvokerBuilder
             _ => throw new ArgumentException("unsupported member", nameof(method)),
         };
         body.Add(PushResult(call));
-        return Compile(body, variables, fail);
+        return Lambda(body, variables, fail);
     }
 
-    public static Invoker ForFieldGet(FieldInfo field, Type selfType, int selfAt)
+    public static Expression<Invoker> ForFieldGet(FieldInfo field, Type selfType, int selfAt)
     {
         var body = new List<Expression>();
         var variables = new List<ParameterExpression>();
         var fail = Expression.Label(typeof(int), "done");
         Expression? self = field.IsStatic ? null : Expression.Convert(ReadSelf(selfType, selfAt, variables, body, fail), field.DeclaringType!);
         body.Add(PushResult(Expression.Field(self, field)));
-        return Compile(body, variables, fail);
+        return Lambda(body, variables, fail);
     }
 
-    public static Invoker ForFieldSet(FieldInfo field, Type selfType, int selfAt, int valueAt)
+    public static Expression<Invoker> ForFieldSet(FieldInfo field, Type selfType, int selfAt, int valueAt)
     {
         var body = new List<Expression>();
         var variables = new List<ParameterExpression>();
@@ -65,7 +65,7 @@ internal static class InvokerBuilder
         var value = ReadValue(field.FieldType, valueAt, "value", variables, body, fail);
         body.Add(Expression.Assign(Expression.Field(self, field), value));
         body.Add(Expression.Constant(0));
-        return Compile(body, variables, fail);
+        return Lambda(body, variables, fail);
     }
 
     private static ParameterExpression ReadSelf(Type selfType, int position, List<ParameterExpression> variables, List<Expression> body, LabelTarget fail)
@@ -123,12 +123,12 @@ internal static class InvokerBuilder
         return Expression.Block(push, Expression.Constant(1));
     }
 
-    private static Invoker Compile(List<Expression> body, List<ParameterExpression> variables, LabelTarget fail)
+    private static Expression<Invoker> Lambda(List<Expression> body, List<ParameterExpression> variables, LabelTarget fail)
     {
         var last = body[^1];
         body[^1] = Expression.Label(fail, last);
         var block = Expression.Block(typeof(int), variables, body);
-        return Expression.Lambda<Invoker>(block, s_Host, s_State, s_Argc).Compile();
+        return Expression.Lambda<Invoker>(block, s_Host, s_State, s_Argc);
     }
 
     /// <summary>The fewest and most arguments <paramref name="method"/> takes from Lua.</summary>

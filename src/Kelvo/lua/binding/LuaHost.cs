@@ -27,6 +27,15 @@ public sealed class LuaHost : IDisposable
 {
     private const string LogPrefix = "[Lua] ";
 
+    /// <summary>
+    /// While no call runs, the traceback handler waits in this slot at the bottom of the main stack, which is then
+    /// the stack's whole content: a call from C# needs to push only its function and arguments.
+    /// </summary>
+    internal const int HANDLER_SLOT = 1;
+
+    /// <summary>The main stack's top while no call runs.</summary>
+    internal const int REST_TOP = HANDLER_SLOT;
+
     private readonly LuaHeap m_Heap;
     private readonly CallBudget m_Budget;
     private readonly int m_Slot;
@@ -52,6 +61,10 @@ public sealed class LuaHost : IDisposable
             m_Heap.Dispose();
             throw new OutOfMemoryException("no memory for a Lua state");
         }
+        // A game's state is mostly long-lived (libraries, the binding, the game's own tables) and its garbage is
+        // young (a message body, a frame's strings): the generational collector leaves the old part alone on
+        // most cycles, where the incremental one marks all of it again for every few kilobytes of garbage.
+        lua_gc_generational(State, (int)LuaGC.Generational, 0, 0);
         m_Budget = new CallBudget(this, m_Options.CallBudget, m_Options.SlowCall);
         m_Slot = HostRegistry.Add(this);
         Handles = new ObjectHandles(this);
@@ -65,6 +78,7 @@ public sealed class LuaHost : IDisposable
         foreach (var export in m_Options.Exports)
             Binder.Expose(export);
         lua_settop(State, 0);
+        PushHandler(State);
     }
 
     /// <summary>The main state pointer.</summary>
@@ -89,8 +103,9 @@ public sealed class LuaHost : IDisposable
     {
         if (!CheckThread("Expose"))
             return;
+        int top = lua_gettop(State);
         Binder.Expose(export);
-        lua_settop(State, 0);
+        lua_settop(State, top);
     }
 
     // ---- running scripts ----
@@ -180,6 +195,24 @@ public sealed class LuaHost : IDisposable
         lua_settop(L, functionIndex - 1);
         ReportFailure(status, text);
         return false;
+    }
+
+    /// <summary>
+    /// Begins a call from C# on the main stack: answers the index of the traceback handler, and in <paramref name="top"/>
+    /// the top to come back to. While no call runs the handler is taken from its slot and nothing is pushed; inside a
+    /// call (a C# function calling back into Lua) it is pushed above what the running call holds. The function and
+    /// its arguments go right above, and the call runs through <see cref="CallAboveHandler"/>.
+    /// </summary>
+    internal int BeginCall(IntPtr L, out int top)
+    {
+        if (m_Budget.IsIdle)
+        {
+            top = REST_TOP;
+            return HANDLER_SLOT;
+        }
+        top = lua_gettop(L);
+        PushHandler(L);
+        return top + 1;
     }
 
     /// <summary>Pushes the traceback handler; a call prepared above it runs through <see cref="CallAboveHandler"/>.</summary>

@@ -15,6 +15,7 @@ internal static class LuaMarshal
 {
     // ---- readers: (host, L, index, out value) → fits ----
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool ReadBoolean(LuaHost host, IntPtr L, int index, out bool value)
     {
         value = lua_toboolean(L, index) != 0;
@@ -22,6 +23,7 @@ internal static class LuaMarshal
     }
 
     /// <summary>An integer, or a float with an integer value in range; never a numeric string.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static unsafe bool ReadInt64(LuaHost host, IntPtr L, int index, out long value)
     {
         if (lua_isinteger(L, index) != 0)
@@ -39,6 +41,7 @@ internal static class LuaMarshal
         return isNumber != 0;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool ReadInt32(LuaHost host, IntPtr L, int index, out int value)
     {
         bool fits = ReadInt64(host, L, index, out long wide) && wide is >= int.MinValue and <= int.MaxValue;
@@ -88,6 +91,7 @@ internal static class LuaMarshal
         return fits;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool ReadDouble(LuaHost host, IntPtr L, int index, out double value)
     {
         bool fits = lua_type(L, index) == (int)LuaType.Number;
@@ -95,6 +99,7 @@ internal static class LuaMarshal
         return fits;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool ReadSingle(LuaHost host, IntPtr L, int index, out float value)
     {
         bool fits = lua_type(L, index) == (int)LuaType.Number;

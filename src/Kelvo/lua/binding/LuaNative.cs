@@ -62,6 +62,8 @@ internal static unsafe class LuaNative
     [DllImport(Library)] public static extern IntPtr lua_setupvalue(IntPtr L, int funcindex, int n);
     [DllImport(Library)] public static extern void luaL_traceback(IntPtr L, IntPtr L1, byte* msg, int level);
     [DllImport(Library)] public static extern int lua_gc(IntPtr L, int what, int arg);
+    // The generational mode's two parameters (0 keeps Lua's default for each).
+    [DllImport(Library, EntryPoint = "lua_gc")] public static extern int lua_gc_generational(IntPtr L, int what, int minorMultiplier, int majorMultiplier);
     [DllImport(Library)] public static extern void lua_close(IntPtr L);
     [DllImport(Library)] public static extern void luaL_requiref(IntPtr L, byte* modname, IntPtr openf, int glb);
     [DllImport(Library), SuppressGCTransition] public static extern IntPtr lua_tothread(IntPtr L, int index);
