@@ -1,6 +1,5 @@
-using DevServer;
 using Engine.Raylib;
-using Game.Host;
+using Kelvo;
 using Ombrel.Console;
 
 namespace Bench;
@@ -26,33 +25,25 @@ public sealed class ConsoleBenchmark : IBenchmark
     {
         int frames = context.Quick ? 120 : 400;
         int rounds = context.Quick ? 5 : 15;
-        using var data = TempFolder.Create("console");
         var window = RaylibBackend.Open(WIDTH, HEIGHT, "console benchmark")
             ?? throw new InvalidOperationException("the console benchmark draws the lobby in a window: run it with a display (xvfb-run -a dotnet run -c Release --project bench -- console)");
-        var server = DevServerHost.StartAsync(new DevServerOptions { Portal = new PortalOptions { StorePath = DevServerRunner.UpdateStoreFolder } }).GetAwaiter().GetResult();
-        try
+        // A player who has been through the first-run guide, on the main screen.
+        using var game = DemoGame.Start(Name, window, WIDTH, HEIGHT, "[demo] lobby ready", () => PlayerPrefsHelper.SetInt("demo_guide_done", 1));
+        var console = ConsoleModule.Instance?.Window ?? throw new InvalidOperationException("the console is not on the game root");
+        var shown = new List<double>();
+        var hidden = new List<double>();
+        for (int round = 0; round < rounds; round++)
         {
-            using var game = DemoGame.Start(window, WIDTH, HEIGHT, data, "http://127.0.0.1:" + server.PortOf(server.Portal));
-            var console = ConsoleModule.Instance?.Window ?? throw new InvalidOperationException("the console is not on the game root");
-            var shown = new List<double>();
-            var hidden = new List<double>();
-            for (int round = 0; round < rounds; round++)
-            {
-                console.Enabled = true;
-                shown.Add(game.MillisecondsPerFrame(frames));
-                console.Enabled = false;
-                hidden.Add(game.MillisecondsPerFrame(frames));
-            }
-            double withButton = BenchmarkContext.Median(shown);
-            double without = BenchmarkContext.Median(hidden);
-            context.Print($"workload: the demo's lobby at {WIDTH}x{HEIGHT}, {frames} frames a round, median of {rounds} alternating rounds, device: {game.Loop.Graphics.Name}");
-            context.Print($"lobby frame with the FPS button:    {withButton:0.000} ms");
-            context.Print($"lobby frame without it (baseline):  {without:0.000} ms");
-            return new BenchmarkResult(withButton / without, "lobby frame with the FPS button over the lobby frame without it", "<= 1.1");
+            console.Enabled = true;
+            shown.Add(game.MillisecondsPerFrame(frames));
+            console.Enabled = false;
+            hidden.Add(game.MillisecondsPerFrame(frames));
         }
-        finally
-        {
-            server.StopAsync().GetAwaiter().GetResult();
-        }
+        double withButton = BenchmarkContext.Median(shown);
+        double without = BenchmarkContext.Median(hidden);
+        context.Print($"workload: the demo's lobby at {WIDTH}x{HEIGHT}, {frames} frames a round, median of {rounds} alternating rounds, device: {game.Loop.Graphics.Name}");
+        context.Print($"lobby frame with the FPS button:    {withButton:0.000} ms");
+        context.Print($"lobby frame without it (baseline):  {without:0.000} ms");
+        return new BenchmarkResult(withButton / without, "lobby frame with the FPS button over the lobby frame without it", "<= 1.1");
     }
 }

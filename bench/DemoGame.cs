@@ -9,51 +9,81 @@ using Kelvo.Hierarchy;
 namespace Bench;
 
 /// <summary>
-/// The demo game as the host runs it, in this process: the host's game scene against a development server,
-/// in a given window, with the host's real frame stepped at 1/60 s and a scripted input source in place of
-/// the window's, so that a benchmark can tap the demo's buttons as a player would.
+/// The demo game as the benchmarks run it: the host's game scene on a backend of the benchmark's choosing (its
+/// input replaced by a scripted one, so that a benchmark taps the demo's buttons as a player would), in a
+/// persistent folder of its own, against a development server in the process serving the packed update store,
+/// with the host's real frame stepped at 1/60 s.
 /// </summary>
 public sealed class DemoGame : IDisposable
 {
-    private readonly CapturingLogSink m_Logs = new();
+    private const float FRAME = 1f / 60f;
 
-    private DemoGame(EngineLoop loop, ScriptedInputSource input)
+    private readonly TempFolder m_Data;
+    private readonly CapturingLogSink m_Logs;
+
+    private DemoGame(DevServerHost server, TempFolder data, EngineLoop loop, ScriptedInputSource input, CapturingLogSink logs)
     {
+        Server = server;
+        m_Data = data;
         Loop = loop;
         Input = input;
+        m_Logs = logs;
     }
+
+    public DevServerHost Server { get; }
 
     public EngineLoop Loop { get; }
 
     public ScriptedInputSource Input { get; }
 
-    /// <summary>Starts the game in <paramref name="window"/> with a fresh data folder and runs it until the lobby is up.</summary>
-    public static DemoGame Start(EngineBackend window, int width, int height, string data, string portal)
+    /// <summary>
+    /// Starts the game and runs frames until a log line holds <paramref name="ready"/>, then 120 more to let it settle;
+    /// <paramref name="prepare"/> runs once the engine is up, before the game scene is built (preferences, for one).
+    /// The server's world is the package's, with the settings of <paramref name="world"/> when given.
+    /// </summary>
+    public static DemoGame Start(string name, EngineBackend backend, int width, int height, string ready, Action? prepare = null, WorldOptions? world = null)
     {
+        var data = TempFolder.Create(name);
+        var options = new DevServerOptions { World = world ?? DevServerRunner.WorldOptions, Portal = new PortalOptions { StorePath = DevServerRunner.UpdateStoreFolder } };
+        var server = DevServerHost.StartAsync(options).GetAwaiter().GetResult();
         var input = new ScriptedInputSource();
-        var loop = new EngineLoop(new EngineSettings
+        var logs = new CapturingLogSink();
+        EngineLoop? loop = null;
+        try
         {
-            DataPath = GameHost.PackageFolder,
-            PersistentDataPath = data,
-            Clock = new SystemClock(),
-            Backend = new EngineBackend { Window = window.Window, Graphics = window.Graphics, Audio = window.Audio, Clipboard = window.Clipboard, Input = input },
-            ScreenWidth = width,
-            ScreenHeight = height,
-            WriteConsoleLog = false,
-        });
-        loop.Own(window.Graphics);
-        loop.Own(window.Audio);
-        if (window.Window != null)
-            loop.Own(window.Window);
-        var game = new DemoGame(loop, input);
-        Log.AddSink(game.m_Logs);
-        GameScene.Build(loop, portal);
-        game.RunUntilLog("[demo] lobby ready");
-        game.Run(120);
-        return game;
+            loop = new EngineLoop(new EngineSettings
+            {
+                DataPath = GameHost.PackageFolder,
+                PersistentDataPath = data,
+                Clock = new SystemClock(),
+                Backend = new EngineBackend { Window = backend.Window, Graphics = backend.Graphics, Audio = backend.Audio, Clipboard = backend.Clipboard, Input = input },
+                ScreenWidth = width,
+                ScreenHeight = height,
+                WriteConsoleLog = false,
+            });
+            loop.Own(backend.Graphics);
+            loop.Own(backend.Audio);
+            if (backend.Window != null)
+                loop.Own(backend.Window);
+            prepare?.Invoke();
+            Log.AddSink(logs);
+            var game = new DemoGame(server, data, loop, input, logs);
+            GameScene.Build(loop, "http://127.0.0.1:" + server.PortOf(server.Portal));
+            game.RunUntilLog(ready);
+            game.Run(120);
+            return game;
+        }
+        catch
+        {
+            Log.RemoveSink(logs);
+            loop?.Dispose();
+            server.StopAsync().GetAwaiter().GetResult();
+            data.Dispose();
+            throw;
+        }
     }
 
-    /// <summary>Runs frames and answers how long one took on average, in milliseconds.</summary>
+    /// <summary>Runs frames and answers how long one took on average, in milliseconds of wall time.</summary>
     public double MillisecondsPerFrame(int frames)
     {
         var watch = Stopwatch.StartNew();
@@ -61,10 +91,18 @@ public sealed class DemoGame : IDisposable
         return watch.Elapsed.TotalMilliseconds / frames;
     }
 
+    /// <summary>Runs frames and answers the main thread's CPU time of one on average, in milliseconds (see <see cref="ThreadClock"/>).</summary>
+    public double CpuMillisecondsPerFrame(int frames)
+    {
+        long start = ThreadClock.NowNanoseconds();
+        Run(frames);
+        return (ThreadClock.NowNanoseconds() - start) / 1e6 / frames;
+    }
+
     public void Run(int frames)
     {
         for (int i = 0; i < frames; i++)
-            Loop.Step(1f / 60f);
+            Loop.Step(FRAME);
     }
 
     public void RunUntilLog(string text) => RunUntil(() => m_Logs.Contains(text), $"the log line \"{text}\"");
@@ -76,7 +114,7 @@ public sealed class DemoGame : IDisposable
         {
             if (deadline.Elapsed > TimeSpan.FromSeconds(60))
                 throw new TimeoutException($"waited in vain for {what}: " + string.Join(" | ", m_Logs.Messages().TakeLast(5)));
-            Loop.Step(1f / 60f);
+            Loop.Step(FRAME);
         }
     }
 
@@ -106,7 +144,9 @@ public sealed class DemoGame : IDisposable
 
     public void Dispose()
     {
-        Loop.Dispose();
         Log.RemoveSink(m_Logs);
+        Loop.Dispose();
+        Server.StopAsync().GetAwaiter().GetResult();
+        m_Data.Dispose();
     }
 }

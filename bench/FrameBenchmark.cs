@@ -75,11 +75,14 @@ public sealed class FrameBenchmark : IBenchmark
             collections = GC.CollectionCount(0) - collections;
             var (lobby, bare) = BenchmarkContext.MedianSecondsInterleaved(rounds, Idle, ClearAndSwap);
             var (lobbyCpu, bareCpu) = CpuSeconds(rounds, Idle, ClearAndSwap);
+            Idle();
+            var (update, draw) = MedianPhases();
             Log.RemoveSink(log);
             double PerFrame(double seconds) => seconds * 1000 / frames;
             string clock = ThreadCpuTime.IsThreadTime ? "main thread's CPU" : "wall clock (no thread CPU time here)";
             context.Print($"device: {device.Name}");
             context.Print($"idle lobby frame:     {PerFrame(lobbyCpu),8:0.000} ms CPU  {PerFrame(lobby),8:0.000} ms wall  {drawCalls} draw calls (at most 12)  {allocated / (double)frames:0.0} bytes allocated/frame (goal 0), {collections} collections in {frames} frames");
+            context.Print($"  of which update {update:0.000} ms and draw {draw:0.000} ms wall (medians of the last {FrameTimes.Count} frames)");
             context.Print($"clear and swap frame: {PerFrame(bareCpu),8:0.000} ms CPU  {PerFrame(bare),8:0.000} ms wall (wall over wall {lobby / bare:0.00}: the software renderer's fill)");
             return new BenchmarkResult(lobbyCpu / bareCpu, $"idle lobby frame over a clear-and-swap frame, {clock}", "<= 3");
         }
@@ -88,6 +91,18 @@ public sealed class FrameBenchmark : IBenchmark
             server.StopAsync().GetAwaiter().GetResult();
             KelvoFrame.Reset();
         }
+    }
+
+    /// <summary>The median update and draw times of the frames the loop recorded last, in milliseconds.</summary>
+    private static (double Update, double Draw) MedianPhases()
+    {
+        var update = new double[FrameTimes.Count];
+        var draw = new double[update.Length];
+        for (int i = 0; i < update.Length; i++)
+            (update[i], draw[i]) = (FrameTimes.UpdateMs(i), FrameTimes.DrawMs(i));
+        Array.Sort(update);
+        Array.Sort(draw);
+        return update.Length == 0 ? (0, 0) : (update[update.Length / 2], draw[draw.Length / 2]);
     }
 
     /// <summary>Median CPU seconds of the calling thread for each side, in alternating rounds.</summary>

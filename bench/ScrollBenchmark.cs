@@ -1,16 +1,20 @@
+using System.Diagnostics;
 using System.Numerics;
 using Engine;
+using Engine.Raylib;
 using Kelvo.UI;
 
 namespace Bench;
 
 /// <summary>
 /// A recycling scroll list (12 item views in a vertical layout, refilled by a callback) on a panel of 40 other
-/// images, with 100, 1,000 and 10,000 entries: the idle frame of a list left scrolled part way, and the frame
-/// of a list dragged with the mouse through the event system and flung, up and down, each against the idle
-/// frame of the same panel with no list shown. That frame is the lower bound: it is everything else the
-/// screen costs, so a list that costs nothing while idle matches it. Sizes and sides run in random order
-/// each round; medians of the rounds.
+/// images, with 100, 1,000 and 10,000 entries, in a real window on the GL device: the whole frame a player meets
+/// (input, updates, the canvas update, the draw and the swap), timed as the main thread's CPU (wall times beside;
+/// with a software renderer the swap waits for its threads). The idle frame of a list left scrolled part way, and
+/// the frame of a list dragged with the mouse through the event system and flung, up and down, each against the
+/// idle frame of the same panel with no list shown. That frame is the lower bound: it is everything else the
+/// screen costs, so a list that costs nothing while idle matches it. Sizes and sides run in random order each
+/// round; medians of the rounds.
 /// </summary>
 public sealed class ScrollBenchmark : IBenchmark
 {
@@ -29,8 +33,13 @@ public sealed class ScrollBenchmark : IBenchmark
         var sizes = new[] { 100, 1000, 10000 };
         context.Print($"workload: {Views} item views of {ItemHeight} units in a 600-unit view on a panel of {PanelImages} images, {Frames} frames a side, median of {rounds} rounds (random order)");
         using var folder = TempFolder.Create("scroll");
+        var window = RaylibBackend.Open(540, 960, "scroll benchmark")
+            ?? throw new InvalidOperationException("the scroll benchmark needs a window: run it under xvfb-run");
         var input = new ScriptedInputSource();
-        using var host = new HeadlessHost(folder, 1f / 60f, new EngineBackend { Input = input });
+        var backend = new EngineBackend { Window = window.Window, Graphics = window.Graphics, Input = input, Clipboard = window.Clipboard, Audio = window.Audio };
+        using var host = new HeadlessHost(folder, 1f / 60f, backend);
+        host.Loop.Own(backend.Graphics);
+        host.Loop.Own(backend.Window!);
         int recycled = 0;
         new SceneObject("EventSystem").AddComponent<EventSystem>();
         var panel = BuildPanel();
@@ -44,7 +53,9 @@ public sealed class ScrollBenchmark : IBenchmark
         }
         // Sides: -1 the panel alone; 0..2 a list idle; 3..5 a list dragged.
         var sides = Enumerable.Range(-1, 1 + 2 * sizes.Length).ToArray();
-        var samples = sides.ToDictionary(side => side, _ => new List<double>());
+        var cpu = sides.ToDictionary(side => side, _ => new List<double>());
+        var wall = sides.ToDictionary(side => side, _ => new List<double>());
+        var draws = new Dictionary<int, int>();
         var bytes = new Dictionary<int, long>();
         var random = new Random(25);
         for (int round = -1; round < rounds; round++)
@@ -55,22 +66,32 @@ public sealed class ScrollBenchmark : IBenchmark
                 Show(lists, list);
                 Action work = side < sizes.Length ? session.Idle : session.Run;
                 recycled = 0;
-                double seconds = BenchmarkContext.MedianSeconds(1, work, warmup: 0);
+                double cpuStart = ThreadCpuTime.Now();
+                var watch = Stopwatch.StartNew();
+                work();
+                double seconds = ThreadCpuTime.Now() - cpuStart;
                 if (round < 0)
                     continue;
-                samples[side].Add(seconds * 1000.0 / Frames);
+                cpu[side].Add(seconds * 1000.0 / Frames);
+                wall[side].Add(watch.Elapsed.TotalMilliseconds / Frames);
                 if (round == 0)
+                {
                     bytes[side] = BenchmarkContext.AllocatedBytes(work);
+                    draws[side] = host.Loop.Graphics.Stats.DrawCalls;
+                }
             }
         }
-        double none = Median(samples[-1]);
-        context.Print($"{"panel alone, idle",-34} {none,8:0.0000} ms/frame  {bytes[-1] / (double)Frames,8:0} bytes allocated/frame");
+        context.Print($"device: {host.Loop.Graphics.Name}; {(ThreadCpuTime.IsThreadTime ? "main thread's CPU" : "wall clock (no thread CPU time here)")}");
+        void Line(string label, int side) =>
+            context.Print($"{label,-34} {Median(cpu[side]),8:0.0000} ms CPU  {Median(wall[side]),8:0.0000} ms wall  {draws[side],2} draw calls  {bytes[side] / (double)Frames,6:0} bytes allocated/frame");
+        Line("panel alone, idle", -1);
         for (int i = 0; i < sizes.Length; i++)
-            context.Print($"{$"{sizes[i]} entries, scrolled and idle",-34} {Median(samples[i]),8:0.0000} ms/frame  {bytes[i] / (double)Frames,8:0} bytes allocated/frame");
+            Line($"{sizes[i]} entries, scrolled and idle", i);
         for (int i = 0; i < sizes.Length; i++)
-            context.Print($"{$"{sizes[i]} entries, dragged and flung",-34} {Median(samples[sizes.Length + i]),8:0.0000} ms/frame  {bytes[sizes.Length + i] / (double)Frames,8:0} bytes allocated/frame");
-        context.Print($"dragged 10,000-entry list over the panel alone: ratio {Median(samples[2 * sizes.Length - 1]) / none:0.###}, goal <= 2");
-        return new BenchmarkResult(Median(samples[sizes.Length - 1]) / none, "idle scrolled 10,000-entry list frame over the panel alone", "<= 1.2");
+            Line($"{sizes[i]} entries, dragged and flung", sizes.Length + i);
+        double none = Median(cpu[-1]);
+        context.Print($"dragged 10,000-entry list over the panel alone: ratio {Median(cpu[2 * sizes.Length - 1]) / none:0.###}, goal <= 2");
+        return new BenchmarkResult(Median(cpu[sizes.Length - 1]) / none, "idle scrolled 10,000-entry list frame over the panel alone, in the window", "<= 1.2");
     }
 
     private static double Median(List<double> samples)

@@ -13,9 +13,11 @@ namespace Bench;
 /// batching) on the real GL device in a window. The lower bound is the same frame's draws, captured once and
 /// drawn again from prebuilt geometries (uploaded once) with the same settings on the same device: no world
 /// pass draws that frame for less.
-/// Frames are measured with the camera still and panning (the visible set changes every frame). The same is
-/// measured on a device that only copies what it is given, to show the world pass's own CPU cost, and there
-/// the flat-cost check draws the panning frame with ten times as many sprites again outside the view.
+/// Frames are measured with the camera still and panning (the visible set changes every frame), in wall time and
+/// in the main thread's CPU time (with a software renderer the wall time is mostly its threads' fill, on both
+/// sides; the CPU time is what the world pass and the driver cost the game's thread). The same is measured on a
+/// device that copies what it is given as the GL device uploads it, to show the world pass's own CPU cost, and
+/// there the flat-cost check draws the panning frame with ten times as many sprites again outside the view.
 /// Without a display it runs itself again under xvfb-run; when no window opens at all, only the copying device runs.
 /// </summary>
 public sealed class WorldBenchmark : IBenchmark
@@ -61,6 +63,7 @@ public sealed class WorldBenchmark : IBenchmark
             Print(context, "GL device: world pass, camera still", gl.Still);
             Print(context, "GL device: world pass, camera panning", gl.Panning);
             Print(context, "GL device: the frame's draws, prebuilt", gl.Baseline);
+            context.Print($"GL device, main thread's CPU: still over prebuilt {gl.Still.CpuMsPerFrame / gl.Baseline.CpuMsPerFrame:0.00}, panning over prebuilt {gl.Panning.CpuMsPerFrame / gl.Baseline.CpuMsPerFrame:0.00}");
             return Result(gl, "GL device");
         }
         finally
@@ -73,15 +76,15 @@ public sealed class WorldBenchmark : IBenchmark
     private static BenchmarkResult Result(Scene scene, string device)
     {
         double ratio = Math.Max(scene.Still.MsPerFrame, scene.Panning.MsPerFrame) / scene.Baseline.MsPerFrame;
-        return new BenchmarkResult(ratio, $"world-map frame, the slower of still and panning, over its prebuilt draws on the {device}", "<= 1.5");
+        return new BenchmarkResult(ratio, $"world-map frame, the slower of still and panning, over its prebuilt draws on the {device}, wall time", "<= 1.5");
     }
 
-    private readonly record struct Figures(double MsPerFrame, double DrawCalls, double Vertices);
+    private readonly record struct Figures(double MsPerFrame, double CpuMsPerFrame, double DrawCalls, double Vertices);
 
     private readonly record struct Scene(Figures Still, Figures Panning, Figures Baseline);
 
     private static void Print(BenchmarkContext context, string label, Figures figures) =>
-        context.Print($"{label,-56} {figures.MsPerFrame,8:0.000} ms CPU/frame  {figures.DrawCalls,5:0.#} draw calls/frame  {figures.Vertices,7:0} vertices/frame");
+        context.Print($"{label,-48} {figures.MsPerFrame,8:0.000} ms wall {figures.CpuMsPerFrame,8:0.000} ms CPU/frame  {figures.DrawCalls,5:0.#} draw calls/frame  {figures.Vertices,7:0} vertices/frame");
 
     /// <summary>
     /// Builds the world, captures one frame's draws, then times rounds of still, panning and prebuilt frames in
@@ -154,6 +157,7 @@ public sealed class WorldBenchmark : IBenchmark
             host.Step();
         }
         device.ResetCounts();
+        double cpu = ThreadCpuTime.Now();
         var watch = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
         {
@@ -162,7 +166,7 @@ public sealed class WorldBenchmark : IBenchmark
             KelvoFrame.Update();
         }
         if (counted)
-            sample.Add(watch.Elapsed.TotalSeconds, device.Draws, device.VerticesSubmitted);
+            sample.Add(watch.Elapsed.TotalSeconds, ThreadCpuTime.Now() - cpu, device.Draws, device.VerticesSubmitted);
     }
 
     /// <summary>The rounds of one kind of frame: their times (the median is reported) and what they submitted.</summary>
@@ -170,14 +174,16 @@ public sealed class WorldBenchmark : IBenchmark
     {
         private readonly int m_Frames;
         private readonly List<double> m_Seconds = new();
+        private readonly List<double> m_CpuSeconds = new();
         private long m_Draws;
         private long m_Vertices;
 
         public Sample(int frames) => m_Frames = frames;
 
-        public void Add(double seconds, long draws, long vertices)
+        public void Add(double seconds, double cpuSeconds, long draws, long vertices)
         {
             m_Seconds.Add(seconds);
+            m_CpuSeconds.Add(cpuSeconds);
             m_Draws += draws;
             m_Vertices += vertices;
         }
@@ -185,8 +191,9 @@ public sealed class WorldBenchmark : IBenchmark
         public Figures Figures()
         {
             var sorted = m_Seconds.Order().ToArray();
+            var cpu = m_CpuSeconds.Order().ToArray();
             double frames = (double)m_Frames * sorted.Length;
-            return new Figures(sorted[sorted.Length / 2] * 1000 / m_Frames, m_Draws / frames, m_Vertices / frames);
+            return new Figures(sorted[sorted.Length / 2] * 1000 / m_Frames, cpu[cpu.Length / 2] * 1000 / m_Frames, m_Draws / frames, m_Vertices / frames);
         }
     }
 

@@ -40,6 +40,10 @@ public sealed class ConsoleScenario
     public List<Check> Run()
     {
         m_Game.RunUntilLog("[demo] lobby ready");
+        // The list of the buildings holds still under the console, as the city with its walking workers does not.
+        m_Game.SkipGuide();
+        m_Game.Click("CityPanel", "BtnList");
+        m_Game.RunUntilLog("[demo] city view list");
         for (int i = 0; i < 4; i++)
             KDebugLine("a log line for the console " + i);
         FpsButton();

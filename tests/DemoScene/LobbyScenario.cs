@@ -6,8 +6,9 @@ using Kelvo.UI;
 namespace DemoScene;
 
 /// <summary>
-/// The screens of the window scenario and what each must show. Places are in window pixels from the
-/// top-left corner of a 540x960 window, where the canvas (640 units wide) is drawn at 0.84375 pixels a unit.
+/// The screens of the window scenario and what each must show (the city view's are CityScenario's, the world
+/// map's WorldScenario's). Places are in window pixels from the top-left corner of a 540x960 window, where the
+/// canvas (640 units wide) is drawn at 0.84375 pixels a unit.
 /// </summary>
 public sealed class LobbyScenario
 {
@@ -18,6 +19,8 @@ public sealed class LobbyScenario
     private const int ROWS_TOP = 160;
     private const int ROWS_HEIGHT = 610;
     private const int SIDE = 170;
+    // A row of the list and the gap to the next, in pixels.
+    private const int ROW_PITCH = 103;
     private const string OWN_LINE = "Hello from this window";
 
     private readonly DemoSession m_Game;
@@ -36,27 +39,42 @@ public sealed class LobbyScenario
     {
         BrokenUpdate();
         SlowDownload();
-        m_Game.RunUntilLog("[demo] lobby ready");
-        var chinese = Shot("lobby_zh");
-        LobbyLayout("zh", chinese, mirrored: false);
-        m_Lists.Ranking("zh", mirrored: false);
-
+        m_Game.RunUntilLog("[demo] city ready");
+        var city = new CityScenario(m_Game, name => Shot(name), Save, m_Checks);
+        city.FirstRunGuide();
+        city.Fireworks();
+        city.Collect();
+        city.View("zh", mirrored: false);
+        city.BuildingPanel();
         ChooseLanguage("En");
-        var english = Shot("lobby_en");
-        LobbyLayout("en", english, mirrored: false);
-        m_Checks.Add(Check.AtLeast("en: the title and names differ from zh", english.Differences(chinese, 0, 0, WIDTH, ROWS_TOP + ROWS_HEIGHT), 800, "changed pixels"));
-        m_Lists.Ranking("en", mirrored: false);
-
+        city.View("en", mirrored: false);
         ChooseLanguage("Ar");
+        city.View("ar", mirrored: true);
+
+        city.ShowList(true);
         var arabic = Shot("lobby_ar");
         LobbyLayout("ar", arabic, mirrored: true);
         m_Lists.Ranking("ar", mirrored: true);
 
+        ChooseLanguage("En");
+        var english = Shot("lobby_en");
+        LobbyLayout("en", english, mirrored: false);
+        m_Lists.Ranking("en", mirrored: false);
+
         ChooseLanguage("Zh");
+        var chinese = Shot("lobby_zh");
+        LobbyLayout("zh", chinese, mirrored: false);
+        m_Checks.Add(Check.AtLeast("en: the title and names differ from zh", english.Differences(chinese, 0, 0, WIDTH, ROWS_TOP + ROWS_HEIGHT), 800, "changed pixels"));
+        city.TextsFit("lobby_zh");
+        m_Lists.Ranking("zh", mirrored: false);
+
         Settings();
         Upgrade();
         ChatWithMessages();
         ConnectionBanner();
+
+        city.ShowList(false);
+        new WorldScenario(m_Game, name => Shot(name), m_Checks).Run();
         return m_Checks;
     }
 
@@ -100,9 +118,14 @@ public sealed class LobbyScenario
         if (settle)
             m_Game.RunFor(TimeSpan.FromSeconds(0.8));
         var frame = new Frame(m_Game.Capture());
+        Save(frame, name);
+        return frame;
+    }
+
+    private void Save(Frame frame, string name)
+    {
         if (m_Output != null)
             PngFile.Write(frame.Pixels, Path.Combine(m_Output, name + ".png"));
-        return frame;
     }
 
     /// <summary>The language picked in the settings by dragging its cell into the picker's middle.</summary>
@@ -143,16 +166,18 @@ public sealed class LobbyScenario
         m_Game.RunUntil(() => m_Game.Panel("SettingsPanel") == null, "the settings to close");
     }
 
+    /// <summary>The lumber mill's upgrade from its row (the farm grew to the town hall's level in the guide).</summary>
     private void Upgrade()
     {
-        var farm = m_Game.Widget<Transform>("CityPanel", "Buildings")!.Find("Building2")!;
-        m_Game.Click(farm.Find("BtnUpgrade")!.SceneObject.GetComponent<KButton>()!);
-        m_Game.RunUntil(() => farm.Find("Progress")!.SceneObject.ActiveSelf, "the farm's upgrade bar");
+        var mill = m_Game.Widget<Transform>("CityPanel", "Buildings")!.Find("Building3")!;
+        m_Game.Click(mill.Find("BtnUpgrade")!.SceneObject.GetComponent<KButton>()!);
+        var bar = mill.Find("Progress/ImgBar")!.SceneObject.GetComponent<KImage>()!;
+        m_Game.RunUntil(() => mill.Find("Progress")!.SceneObject.ActiveSelf && bar.fillAmount > 0.12f, "the lumber mill's upgrade bar an eighth full");
         var frame = Shot("upgrade");
-        int rowTop = ROWS_TOP + 103;
-        m_Checks.Add(Check.AtLeast("upgrade: the farm's bar fills in orange", frame.Count(90, rowTop + 60, 280, 28, Frame.Orange), 40, "orange pixels in the farm's bar"));
+        int rowTop = ROWS_TOP + 2 * ROW_PITCH;
+        m_Checks.Add(Check.AtLeast("upgrade: the lumber mill's bar fills in orange", frame.Count(90, rowTop + 60, 280, 28, Frame.Orange), 40, "orange pixels in its bar"));
         m_Checks.Add(Check.AtLeast("upgrade: the toast says so", frame.Count(60, HEIGHT / 2 - 30, WIDTH - 120, 60, c => c.R < 90 && c.G < 90 && c.B < 90), 8000, "dark toast pixels in the middle"));
-        m_Checks.Add(Check.AtLeast("upgrade: the farm's button turns grey", frame.Count(WIDTH - SIDE, rowTop + 10, SIDE, 80, c => Math.Abs(c.R - c.B) < 30 && c.R is > 110 and < 200), 3000, "grey pixels on the farm's button"));
+        m_Checks.Add(Check.AtLeast("upgrade: the lumber mill's button turns grey", frame.Count(WIDTH - SIDE, rowTop + 10, SIDE, 80, c => Math.Abs(c.R - c.B) < 30 && c.R is > 110 and < 200), 3000, "grey pixels on its button"));
     }
 
     private void ChatWithMessages()

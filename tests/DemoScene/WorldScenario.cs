@@ -8,8 +8,9 @@ namespace DemoScene;
 
 /// <summary>
 /// The world map's screens of the window scenario and what each must show: the map around the player's
-/// city from the lobby's World button, a march under way to a resource point, another player's alliance
-/// joined and its territory drawn, and the overview. Places are in window pixels from the top-left corner.
+/// city from the city's World button, a march under way to a resource point, another player's alliance
+/// joined and its territory drawn, the overview, and the city again from the world bar's City button. Places
+/// are in window pixels from the top-left corner.
 /// </summary>
 public sealed class WorldScenario
 {
@@ -18,16 +19,18 @@ public sealed class WorldScenario
     private const string RIVAL = "Rival";
 
     private readonly DemoSession m_Game;
-    private readonly string? m_Output;
-    private readonly List<Check> m_Checks = new();
+    private readonly Func<string, Frame> m_Shot;
+    private readonly List<Check> m_Checks;
 
-    public WorldScenario(DemoSession game, string? output)
+    /// <param name="shot">Lets the screen settle, reads it and writes it under a name.</param>
+    public WorldScenario(DemoSession game, Func<string, Frame> shot, List<Check> checks)
     {
         m_Game = game;
-        m_Output = output;
+        m_Shot = shot;
+        m_Checks = checks;
     }
 
-    public List<Check> Run()
+    public void Run()
     {
         m_Game.Click("CityPanel", "BtnWorld");
         m_Game.RunUntilLog("[demo] world ready");
@@ -39,7 +42,7 @@ public sealed class WorldScenario
         MarchUnderWay(map);
         Territory();
         Overview();
-        return m_Checks;
+        BackToCity();
     }
 
     /// <summary>The player's key on the server: the name the world was shown to (its log line says), lower case.</summary>
@@ -116,6 +119,18 @@ public sealed class WorldScenario
         Shot("after_overview");
     }
 
+    /// <summary>The world bar's City button: the city scene is loaded again, its buildings and their labels drawn where the map was.</summary>
+    private void BackToCity()
+    {
+        m_Game.Click("WorldPanel", "BtnCity");
+        m_Game.RunUntil(() => m_Game.Panel("WorldPanel") == null && m_Game.Widget<Transform>("CityPanel", "Labels")?.Find("Label1") != null, "the city with its labels");
+        var frame = Shot("world_left");
+        m_Checks.Add(Check.AtLeast("back in the city: its grass between the bars", frame.Count(0, 200, WIDTH, 560, Frame.Green), 20000, "grass pixels"));
+        var hall = m_Game.BuildingOnScreen(1);
+        m_Checks.Add(Check.AtLeast("back in the city: the town hall's red roof", frame.Count((int)hall.X - 80, HEIGHT - (int)hall.Y - 90, 160, 120, Roof), 400, "roof pixels"));
+        m_Checks.Add(Check.AtMost("back in the city: no water of the world map", frame.Count(0, 200, WIDTH, 560, Water), 200, "water pixels"));
+    }
+
     /// <summary>The march line's arrows tinted green for the player's own march: greener than the grass.</summary>
     private static bool Arrow(Color32 c) => c.G > 150 && c.G > c.R + 90 && c.G > c.B + 100;
 
@@ -123,14 +138,7 @@ public sealed class WorldScenario
 
     private static bool Parchment(Color32 c) => c.R > 150 && c.G > 180 && c.B is > 90 and < 190 && c.G > c.B + 20;
 
-    private Frame Shot(string name)
-    {
-        m_Game.RunFor(TimeSpan.FromSeconds(0.8));
-        var frame = new Frame(m_Game.Capture());
-        if (m_Output != null)
-            PngFile.Write(frame.Pixels, Path.Combine(m_Output, name + ".png"));
-        return frame;
-    }
+    private Frame Shot(string name) => m_Shot(name);
 
     private static bool Grass(Color32 c) => c.G > 140 && c.G > c.R + 40 && c.G > c.B + 60 && c.G < 210;
 

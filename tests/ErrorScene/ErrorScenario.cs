@@ -29,6 +29,7 @@ public sealed class ErrorScenario
     public List<Check> Run()
     {
         m_Game.RunUntilLog("[demo] lobby ready");
+        m_Game.SkipGuide();
         int darkBefore = Shot("lobby").Count(0, 0, WIDTH, HEIGHT, Dark);
         KDebug.LogError(ERROR);
         m_Game.RunUntil(() => ErrorModule.Instance?.View?.IsVisible == true, "the error panel");

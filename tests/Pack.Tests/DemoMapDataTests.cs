@@ -34,9 +34,10 @@ public sealed class DemoMapDataTests
         var results = lua.DoString("CityDef = {}\n" + table + @"
             local obstacles = 0
             for _ in pairs(CityDef.ObstaclesMap) do obstacles = obstacles + 1 end
-            local crossing = CityDef.RoutePointsNameMap['road_5']
+            local crossing = CityDef.RoutePointsNameMap['main_middle']
             return CityDef.RoutePointsNameMap['gate'], CityDef.RoutePointGetY(1), #CityDef.RouteMap[crossing], obstacles")!;
-        Assert.Equal(new object?[] { 1L, -6L, 4L, 3L }, results);
+        // The crossing joins the main street's two halves, the side streets and the town hall's door; each of the eight plots has a door.
+        Assert.Equal(new object?[] { 1L, -11.5, 4L, 8L }, results);
     }
 
     [Fact]

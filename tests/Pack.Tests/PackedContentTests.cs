@@ -88,8 +88,8 @@ public sealed class PackedContentTests : IDisposable
         Assert.Equal(new Vector2(208 - padding.X - padding.Z, 80 - padding.Y - padding.W), button.Rect.Size);
         Assert.Equal(new Vector4(30) - padding, button.Border);
         var config = Open("data_ui_atlasconfig.abpack").LoadAsset<Kelvo.Load.AtlasConfig>("atlasconfig")!;
-        Assert.Equal(new[] { "common", "effect", "emoji", "lobby", "version", "world", "worldui" }, config.atlasList.Select(a => a.name));
-        Assert.Equal(padding, config.atlasList[0].paddingList.Single(p => p.name == "btn_blue").padding);
+        Assert.Equal(new[] { "city", "city_ground", "common", "effect", "emoji", "lobby", "version", "world", "worldui" }, config.atlasList.Select(a => a.name));
+        Assert.Equal(padding, config.atlasList.Single(a => a.name == "common").paddingList.Single(p => p.name == "btn_blue").padding);
         for (int i = 0; i < sprites.Length; i++)
         {
             for (int j = i + 1; j < sprites.Length; j++)
@@ -177,15 +177,25 @@ public sealed class PackedContentTests : IDisposable
     }
 
     [Fact]
-    public void The_city_scene_loads_with_its_camera()
+    public void The_city_scene_loads_with_its_perspective_camera_and_exports_its_parts_from_its_root()
     {
         Open("scene_city");
 
         Assert.True(SceneManager.LoadScene("city"));
 
-        var camera = SceneObject.Find("CityCamera")!.GetComponent<Camera>()!;
-        Assert.True(camera.Orthographic);
-        Assert.Equal(12f, camera.OrthographicSize);
-        Assert.NotNull(SceneObject.Find("Buildings/Castle"));
+        var parts = SceneObject.Find("City")!.GetComponent<Kelvo.Hierarchy.NodeHierarchy>()!;
+        var move = Assert.IsType<Kelvo.Map.CityCameraMove>(parts.GetWidget("CityCamera"));
+        Assert.False(move.GetCamera()!.Orthographic);
+        Assert.IsType<Kelvo.Map.GestureOperation>(parts.GetWidget("Gesture"));
+        var ground = Assert.IsType<Kelvo.Map.WorldClickListener>(parts.GetWidget("GroundHit"));
+        Assert.Equal(Vector3.UnitY, Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, ground.Transform.LocalToWorldMatrix)), new Vector3Comparer());
+        Assert.Same(SceneObject.Find("City/Buildings"), parts.GetWidget("Buildings"));
+    }
+
+    private sealed class Vector3Comparer : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-4f;
+
+        public int GetHashCode(Vector3 v) => 0;
     }
 }

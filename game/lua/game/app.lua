@@ -2,15 +2,16 @@
 --
 -- start: the language, the connection (net.session), and on the first frame the connect screen
 -- (the framework's labels come from the scripts only once main has returned, so panels open from
--- the first frame on). When the session is first online the lobby (game.city) replaces the
--- connect screen and the music starts; later drops show the banner (game.banner) while the session
--- reconnects; a kick asks whether to log in again. The lobby's World button goes to the world map
--- (world.flow), which comes back to the lobby when it is left. The back key closes the top panel, or
--- asks whether to quit when only the lobby is left.
+-- the first frame on). When the session is first online the city view (game.city) replaces the
+-- connect screen and the music starts; once the city is ready a fresh install gets the first-run
+-- guide (game.guide); later drops show the banner (game.banner) while the session reconnects; a
+-- kick asks whether to log in again. The city's World button puts the city away and goes to the world
+-- map (world.flow), which brings the city back when it is left. The back key closes the top panel, or
+-- asks whether to quit when only the city is left.
 --
 -- The panels' buttons call the actions here (collect, upgrade, open a panel); the replies and
 -- pushes of the game server arrive through the dispatcher and go into the data model, with a
--- toast and a sound for what the player did.
+-- toast, a sound and an effect over the city for what the player did.
 
 local log = require "core.log"
 local timer = require "core.timer"
@@ -26,6 +27,9 @@ local player = require "model.player"
 local chat = require "model.chat"
 local version = require "game.version"
 local city = require "game.city"
+local building_panel = require "game.building"
+local advisor = require "game.advisor"
+local guide = require "game.guide"
 local chat_panel = require "game.chat"
 local settings = require "game.settings"
 local ranking_panel = require "game.ranking"
@@ -70,11 +74,11 @@ local function keep_token(token)
 end
 
 local function building_name(building)
-  local kind = city.TYPES[building.type]
-  return i18n.label(kind and kind.key or "bld_town_hall")
+  return i18n.label(city.TYPES.of(building.type).key)
 end
 
 function city.actions.collect()
+  guide.done_by("collect")
   if not session.request("COLLECT", {}) then
     toast.show(i18n.label("banner_reconnecting"))
   end
@@ -91,6 +95,14 @@ function city.actions.upgrade(building)
   end
 end
 
+function city.actions.open_building(id)
+  building_panel.open(id)
+end
+
+function city.actions.open_advisor()
+  panels.open(advisor)
+end
+
 function city.actions.open_chat()
   panels.open(chat_panel)
 end
@@ -105,6 +117,7 @@ end
 
 function city.actions.open_world()
   panels.close(city)
+  city.leave_scene()
   world.open()
 end
 
@@ -120,6 +133,7 @@ local function on_collect(reply)
   player.apply_resources(reply.resources, reply.server_time, true)
   toast.show(i18n.text("city_collected", city.amounts_text(reply.gained)))
   sound.effect("coin")
+  city.on_collected(reply.gained)
 end
 
 local function on_upgrade(reply)
@@ -134,12 +148,14 @@ local function on_upgrade(reply)
   player.apply_building(reply.building, reply.server_time)
   toast.show(i18n.text("city_upgrade_started", building_name(reply.building)))
   sound.effect("upgrade")
+  guide.done_by("upgrade")
 end
 
 local function on_upgrade_done(building)
   log.info("upgrade done %s level %d", tostring(building.type), building.level)
   toast.show(i18n.text("city_upgrade_done", building_name(building), building.level))
   sound.effect("upgrade")
+  city.on_upgrade_done(building)
 end
 
 -- An upgrade past its end with no push yet: ask for the city once (a push lost in a reconnect).
@@ -155,7 +171,7 @@ local function check_late_upgrades()
   end
 end
 
-local function open_lobby()
+local function open_city()
   if panels.is_open(city) or world.active then
     return
   end
@@ -168,7 +184,7 @@ end
 local function on_session(state, previous)
   if state == "online" then
     if started_ui then
-      open_lobby()
+      open_city()
     end
   elseif state == "refused" then
     if world.active then
@@ -208,7 +224,8 @@ function app.start()
   dispatcher.on("UPGRADE_DONE", function(push) player.apply_upgrade_done(push) end)
   dispatcher.on("RANKING", ranking.apply)
   player.upgrade_done:add(on_upgrade_done)
-  world.init({ leave = open_lobby })
+  city.ready:add(guide.start_if_new)
+  world.init({ leave = open_city })
   timer.every(1, check_late_upgrades)
   session.start(app.player_name(), player_token(), keep_token)
 end
@@ -218,7 +235,7 @@ function app.update(dt)
   if not started_ui and panels.ready() then
     started_ui = true
     if session.is_online() then
-      open_lobby()
+      open_city()
     else
       panels.open(connect)
     end

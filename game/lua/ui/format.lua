@@ -1,6 +1,7 @@
 -- ui/format: numbers, durations and times as the panels show them.
 --
 --   format.number(1234567)        -- "1,234,567" (as the tween engine's value jumps write them)
+--   format.short(12345)           -- "12.3k": at most five characters, for small boxes
 --   format.duration(75)           -- "01:15";  format.duration(3700) -- "1:01:40"
 --   format.clock(ms)              -- "14:05": the local time of a server time in milliseconds
 
@@ -17,6 +18,22 @@ function format.number(value)
     grouped = grouped:sub(2)
   end
   return sign .. grouped
+end
+
+function format.short(value)
+  value = math.floor(value or 0)
+  local size = math.abs(value)
+  if size < 10000 then
+    return tostring(math.tointeger(value) or value)
+  end
+  for _, unit in ipairs({ { 1e9, "G" }, { 1e6, "M" }, { 1e3, "k" } }) do
+    if size >= unit[1] then
+      local scaled = value / unit[1]
+      local text = math.abs(scaled) < 100 and string.format("%.1f", math.floor(scaled * 10) / 10) or tostring(math.floor(scaled))
+      return text:gsub("%.0$", "") .. unit[2]
+    end
+  end
+  return tostring(value)
 end
 
 function format.duration(seconds)

@@ -2,9 +2,10 @@
 -- scene, places the decor, asks the game server for the world (WORLD_ENTER: the first visit places the
 -- city) and shows it all with the world bar; "[demo] world ready" is logged once the map shows the
 -- player's city. The game server's world pushes go into world.model wherever the player is, so a march
--- that comes home while the city shows still brings its report. close() takes the world down and loads
--- the city's scene in its place (the scene loader gives the world's bundle back), then calls the leave
--- function app.lua gave. While the world is open a new login (a reconnect) asks for the world again.
+-- that comes home while the city shows still brings its report. close() takes the world down and calls
+-- the leave function app.lua gave, which opens the city: its panel loads the city's scene in the world's
+-- place (the scene loader gives the world's bundle back). While the world is open a new login (a
+-- reconnect) asks for the world again.
 --
 --   flow.init({ leave = function() ... end })
 --   flow.open(); flow.close(); flow.active
@@ -32,7 +33,6 @@ local alliance_panel = require "game.alliance"
 local overview = require "game.overview"
 
 local flow = {
-  CITY_SCENE = "city",
   LABEL_SECONDS = 1,
   -- The newest report the player has seen (its march id), so that one that came while away shows once.
   SEEN_KEY = "demo_report_seen",
@@ -214,11 +214,9 @@ function flow.close()
   territories.clear()
   scene.unload()
   log.info("back to the city")
-  KelvoLuaHelper.LoadScene(flow.CITY_SCENE, nil, function()
-    if options.leave then
-      options.leave()
-    end
-  end)
+  if options.leave then
+    options.leave()
+  end
 end
 
 function flow.update(dt)

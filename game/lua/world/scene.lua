@@ -147,6 +147,7 @@ end
 function scene.unload()
   set_ui_camera(false)
   scene.parts = nil
+  loading = false
   waiting = {}
 end
 

@@ -34,6 +34,15 @@ public abstract class BaseRaycaster : UIBehaviour
     /// </summary>
     public virtual bool HitsFollowSceneVersions => false;
 
+    /// <summary>
+    /// Whether, among the transforms, only rectangle transforms (and the caster's camera) move what this caster
+    /// hits; with <see cref="HitsFollowSceneVersions"/>, other transforms moving then costs it no new cast.
+    /// </summary>
+    public virtual bool HitsFollowRectTransforms => false;
+
+    /// <summary>The hits of the last cast and what they were cast over.</summary>
+    internal CastCache Cache { get; } = new();
+
     protected override void OnEnable()
     {
         if (!s_All.Contains(this))

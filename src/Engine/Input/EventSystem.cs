@@ -45,7 +45,13 @@ public sealed class EventSystem : UIBehaviour
     public bool SendNavigationEvents { get; set; } = true;
 
     /// <summary>Casts a pointer through every enabled ray caster and sorts the hits, topmost first.</summary>
-    public void RaycastAll(PointerEventData eventData, List<RaycastResult> results)
+    public void RaycastAll(PointerEventData eventData, List<RaycastResult> results) => CastThroughAll(eventData, results, remembered: false);
+
+    /// <summary>
+    /// Every caster's hits into <paramref name="results"/>, sorted; with <paramref name="remembered"/>, a caster whose hits
+    /// follow the scene's versions answers from its last cast of this pointer when nothing it sees has changed.
+    /// </summary>
+    private void CastThroughAll(PointerEventData eventData, List<RaycastResult> results, bool remembered)
     {
         results.Clear();
         // A copy: a caster's cast may enable or disable casters.
@@ -55,12 +61,19 @@ public sealed class EventSystem : UIBehaviour
         {
             if (module.IsDestroyed || !module.IsActive())
                 continue;
+            var key = remembered ? CastCache.KeyOf(module, eventData) : null;
+            if (key is { } last && module.Cache.TryAdd(last, results))
+                continue;
+            int start = results.Count;
             try
             {
                 module.Raycast(eventData, results);
+                if (key is { } now)
+                    module.Cache.Remember(now, results, start);
             }
             catch (Exception e)
             {
+                module.Cache.Forget();
                 Log.Exception(e, module);
             }
         }
@@ -220,38 +233,19 @@ public sealed class EventSystem : UIBehaviour
     }
 
     /// <summary>
-    /// Casts the pointer, unless it has not moved since its last cast and nothing a cast sees has changed: an idle
-    /// pointer over an idle screen costs no cast.
+    /// Casts the pointer; a caster whose hits follow the scene's versions is not cast again while the pointer stays
+    /// where it was and nothing that caster sees has changed: an idle pointer over an idle screen costs no cast.
     /// </summary>
     private void Cast(PointerEventData data)
     {
         if (GUI.IsOverWindow(data.Position))
         {
             data.PointerCurrentRaycast = default;
-            data.CastAt = null;
             return;
         }
-        var scene = SceneVersions();
-        if (data.CastAt is { } last && last.Position == data.Position && last.Scene == scene && CastersFollowVersions())
-            return;
-        RaycastAll(data, m_Results);
+        CastThroughAll(data, m_Results, remembered: true);
         data.PointerCurrentRaycast = FirstValid(m_Results);
         m_Results.Clear();
-        data.CastAt = (data.Position, SceneVersions());
-    }
-
-    private static (int, int, int, int, int, int, int) SceneVersions() =>
-        (Transform.WorldVersion, Transform.HierarchyVersion, CanvasRenderer.Version, GraphicRegistry.Version, Camera.Version, Screen.Width, Screen.Height);
-
-    private static bool CastersFollowVersions()
-    {
-        var casters = BaseRaycaster.All;
-        for (int i = 0; i < casters.Count; i++)
-        {
-            if (!casters[i].HitsFollowSceneVersions)
-                return false;
-        }
-        return true;
     }
 
     private void ProcessPress(PointerEventData data, bool pressed, bool released, bool hoverAfterRelease)

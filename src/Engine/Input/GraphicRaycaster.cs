@@ -19,6 +19,9 @@ public sealed class GraphicRaycaster : BaseRaycaster
 
     public override bool HitsFollowSceneVersions => true;
 
+    /// <summary>Graphics are placed by rectangle transforms; a canvas under a plain transform that moves has them moved too.</summary>
+    public override bool HitsFollowRectTransforms => true;
+
     public Canvas Canvas => m_Canvas is { IsDestroyed: false } canvas ? canvas : m_Canvas = GetComponent<Canvas>()!;
 
     public override Camera? EventCamera

@@ -60,9 +60,6 @@ public sealed class PointerEventData : BaseEventData
 
     public RaycastResult PointerCurrentRaycast { get; set; }
 
-    /// <summary>Where the pointer was last cast and the scene's versions then; none before the first cast.</summary>
-    internal (System.Numerics.Vector2 Position, (int, int, int, int, int, int, int) Scene)? CastAt { get; set; }
-
     public RaycastResult PointerPressRaycast { get; set; }
 
     /// <summary>The objects the pointer is over (the entered object and its ancestors that got enter events).</summary>

@@ -21,6 +21,9 @@ internal sealed class CullingGrid
 
     public IReadOnlyList<Cell> Cells => m_Order;
 
+    /// <summary>The cells, for walks that must not go through an interface's enumerator.</summary>
+    public ReadOnlySpan<Cell> CellSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Order);
+
     /// <summary>Puts the renderer in the cell of its current box, leaving its old one.</summary>
     public void Place(Renderer renderer)
     {
@@ -97,6 +100,8 @@ internal sealed class CullingGrid
         public int Index { get; set; }
 
         public IReadOnlyList<Renderer> Items => m_Items;
+
+        public ReadOnlySpan<Renderer> ItemSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Items);
 
         /// <summary>A box holding the box of every renderer in the cell.</summary>
         public Bounds Bounds

@@ -78,10 +78,10 @@ internal sealed class WorldView : IDisposable
         m_PreviousVisible.Clear();
         m_PreviousVisible.AddRange(m_Visible);
         m_Visible.Clear();
-        foreach (var cell in WorldScene.Grid.Cells)
+        foreach (var cell in WorldScene.Grid.CellSpan)
         {
-            var items = cell.Items;
-            if (items.Count == 0)
+            var items = cell.ItemSpan;
+            if (items.IsEmpty)
                 continue;
             var side = frustum.Classify(cell.Bounds);
             if (side == Frustum.Side.Outside)

@@ -46,7 +46,7 @@ public sealed class Bone
     internal void UpdateWorldTransform(float rootX, float rootY, float rootScaleX, float rootScaleY)
     {
         float radians = Rotation * Mathf.Deg2Rad;
-        float cos = MathF.Cos(radians), sin = MathF.Sin(radians);
+        var (sin, cos) = MathF.SinCos(radians);
         float la = cos * ScaleX, lb = -sin * ScaleY, lc = sin * ScaleX, ld = cos * ScaleY;
         if (Parent == null)
         {

@@ -46,22 +46,24 @@ public sealed class SkeletonClip
 
     private static void ApplyTimeline(SkeletonTimeline timeline, Skeleton skeleton, int key, float t, float alpha)
     {
-        int stride = timeline.Stride;
         var values = timeline.Values;
-        int at = key * stride, next = Math.Min(key + 1, timeline.Times.Length - 1) * stride;
+        int nextKey = Math.Min(key + 1, timeline.Times.Length - 1);
         switch (timeline.Kind)
         {
             case SkeletonTimelineKind.Rotate:
             {
+                // A rotation's common case has its turns found already: no stride and no angle wrapping here.
                 var bone = skeleton.BoneArray[timeline.Target];
                 var turns = timeline.KeyTurns;
-                float turn = key < turns.Length ? turns[key] : Mathf.DeltaAngle(values[at], values[next]);
+                int at = key;
+                float turn = key < turns.Length ? turns[key] : Mathf.DeltaAngle(values[at], values[nextKey]);
                 float angle = bone.Data.Rotation + values[at] + turn * t;
                 bone.Rotation = alpha >= 1f ? angle : bone.Rotation + Mathf.DeltaAngle(bone.Rotation, angle) * alpha;
                 break;
             }
             case SkeletonTimelineKind.Translate:
             {
+                int at = key * 2, next = nextKey * 2;
                 var bone = skeleton.BoneArray[timeline.Target];
                 float x = bone.Data.X + values[at] + (values[next] - values[at]) * t;
                 float y = bone.Data.Y + values[at + 1] + (values[next + 1] - values[at + 1]) * t;
@@ -71,6 +73,7 @@ public sealed class SkeletonClip
             }
             case SkeletonTimelineKind.Scale:
             {
+                int at = key * 2, next = nextKey * 2;
                 var bone = skeleton.BoneArray[timeline.Target];
                 float x = bone.Data.ScaleX * (values[at] + (values[next] - values[at]) * t);
                 float y = bone.Data.ScaleY * (values[at + 1] + (values[next + 1] - values[at + 1]) * t);
@@ -80,6 +83,7 @@ public sealed class SkeletonClip
             }
             case SkeletonTimelineKind.Color:
             {
+                int at = key * 4, next = nextKey * 4;
                 var slot = skeleton.SlotArray[timeline.Target];
                 var c = slot.Color;
                 slot.Color = new Color(

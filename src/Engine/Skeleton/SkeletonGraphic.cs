@@ -23,6 +23,8 @@ public sealed class SkeletonGraphic : MaskableGraphic, IAnimationDriver
     private Vertex[] m_Vertices = Array.Empty<Vertex>();
     private int[] m_Indices = Array.Empty<int>();
     private SkeletonAnimationState? m_State;
+    private int m_WrittenQuads;
+    private int m_WrittenVersion = -1;
     private bool m_Refused;
 
     /// <summary>The data; setting it poses a new skeleton in the setup pose with empty tracks.</summary>
@@ -104,7 +106,9 @@ public sealed class SkeletonGraphic : MaskableGraphic, IAnimationDriver
 
     /// <summary>
     /// Writes the quads straight into the renderer (the pose changes every frame, and this skips the vertex
-    /// helper); with a mesh modifier on the object the general path through <see cref="OnPopulateMesh"/> runs.
+    /// helper): where they lie when the renderer still holds this graphic's last quads and their number is the
+    /// same, else as a new geometry. With a mesh modifier on the object the general path through
+    /// <see cref="OnPopulateMesh"/> runs.
     /// </summary>
     protected override void UpdateGeometry()
     {
@@ -112,19 +116,32 @@ public sealed class SkeletonGraphic : MaskableGraphic, IAnimationDriver
         SceneObject.GetComponents(s_Modifiers);
         if (s_Modifiers.Count > 0)
         {
+            m_WrittenVersion = -1;
             base.UpdateGeometry();
             return;
         }
         var rect = RectTransform.Rect;
-        int quads = rect.Width > 0f && rect.Height > 0f ? FillQuads() : 0;
+        bool shown = rect.Width > 0f && rect.Height > 0f;
+        var renderer = CanvasRenderer;
+        if (shown && m_WrittenVersion == renderer.ContentVersion)
+        {
+            var inPlace = renderer.RewriteVertices(m_WrittenQuads * 4);
+            if (!inPlace.IsEmpty && FillQuads(inPlace) == m_WrittenQuads)
+            {
+                m_WrittenVersion = renderer.ContentVersion;
+                return;
+            }
+        }
+        int quads = shown ? FillQuads(OwnVertices()) : 0;
         EnsureIndices(quads);
-        CanvasRenderer.SetGeometry(m_Vertices.AsSpan(0, quads * 4), m_Indices.AsSpan(0, quads * 6));
+        renderer.SetGeometry(m_Vertices.AsSpan(0, quads * 4), m_Indices.AsSpan(0, quads * 6));
+        (m_WrittenQuads, m_WrittenVersion) = (quads, renderer.ContentVersion);
     }
 
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         vh.Clear();
-        int quads = FillQuads();
+        int quads = FillQuads(OwnVertices());
         for (int q = 0; q < quads; q++)
         {
             for (int i = 0; i < 4; i++)
@@ -134,16 +151,25 @@ public sealed class SkeletonGraphic : MaskableGraphic, IAnimationDriver
         }
     }
 
-    /// <summary>The visible attachments as quads in draw order, in <see cref="m_Vertices"/>; answers how many. A bone whose transform is not finite shows nothing.</summary>
-    private int FillQuads()
+    /// <summary>Room for a quad per slot.</summary>
+    private Span<Vertex> OwnVertices()
+    {
+        int slots = m_Skeleton?.SlotArray.Length ?? 0;
+        if (m_Vertices.Length < slots * 4)
+            m_Vertices = new Vertex[slots * 4];
+        return m_Vertices;
+    }
+
+    /// <summary>
+    /// The visible attachments as quads in draw order, written into <paramref name="vertices"/>; answers how many, or
+    /// -1 when there are more than it has room for. A bone whose transform is not finite shows nothing.
+    /// </summary>
+    private int FillQuads(Span<Vertex> vertices)
     {
         if (m_Skeleton == null)
             return 0;
         var slots = m_Skeleton.SlotArray;
-        if (m_Vertices.Length < slots.Length * 4)
-            m_Vertices = new Vertex[slots.Length * 4];
         var tint = Color;
-        var vertices = m_Vertices.AsSpan();
         int quads = 0;
         foreach (var slot in slots)
         {
@@ -151,22 +177,33 @@ public sealed class SkeletonGraphic : MaskableGraphic, IAnimationDriver
             if (attachment == null)
                 continue;
             var c = tint * slot.Color * attachment.Color;
-            var bone = slot.Bone;
-            float a = bone.A, b = bone.B, d = bone.D, x = bone.WorldX, y = bone.WorldY, cc = bone.C;
-            if (!(c.A > 0f) || !float.IsFinite(a + b + cc + d + x + y))
+            if (!(c.A > 0f))
                 continue;
-            var color = Color32.FromColor(c);
-            ReadOnlySpan<Vector2> corners = attachment.Corners.AsSpan(0, 4);
-            ReadOnlySpan<Vector2> uvs = attachment.Uvs.AsSpan(0, 4);
-            var quad = vertices.Slice(quads * 4, 4);
-            for (int i = 0; i < 4; i++)
-            {
-                var p = corners[i];
-                quad[i] = new Vertex(new Vector3(a * p.X + b * p.Y + x, cc * p.X + d * p.Y + y, 0f), color, uvs[i]);
-            }
+            var color = c == Color.White ? Color32.White : Color32.FromColor(c);
+            var bone = slot.Bone;
+            var column0 = new Vector2(bone.A, bone.C);
+            var column1 = new Vector2(bone.B, bone.D);
+            var translation = new Vector2(bone.WorldX, bone.WorldY);
+            var sum = column0 + column1 + translation;
+            if (!float.IsFinite(sum.X + sum.Y))
+                continue;
+            if (vertices.Length < quads * 4 + 4)
+                return -1;
+            WriteQuad(vertices.Slice(quads * 4, 4), attachment.Corners, attachment.Uvs, column0, column1, translation, color);
             quads++;
         }
         return quads;
+    }
+
+    /// <summary>An attachment's corners through a bone's matrix (columns and translation), written out whole so the values stay in registers.</summary>
+    private static void WriteQuad(Span<Vertex> quad, Vector2[] corners, Vector2[] uvs, Vector2 column0, Vector2 column1, Vector2 translation, Color32 color)
+    {
+        if (quad.Length < 4 || corners.Length < 4 || uvs.Length < 4)
+            return;
+        quad[0] = new Vertex(new Vector3(column0 * corners[0].X + column1 * corners[0].Y + translation, 0f), color, uvs[0]);
+        quad[1] = new Vertex(new Vector3(column0 * corners[1].X + column1 * corners[1].Y + translation, 0f), color, uvs[1]);
+        quad[2] = new Vertex(new Vector3(column0 * corners[2].X + column1 * corners[2].Y + translation, 0f), color, uvs[2]);
+        quad[3] = new Vertex(new Vector3(column0 * corners[3].X + column1 * corners[3].Y + translation, 0f), color, uvs[3]);
     }
 
     /// <summary>Two triangles a quad, (0, 1, 2) and (2, 3, 0), for at least <paramref name="quads"/> quads; they never change.</summary>

@@ -24,6 +24,8 @@ public sealed class Slot
     internal void SetToSetupPose()
     {
         Color = Data.Color;
-        Attachment = SetupAttachment;
+        // Most frames nothing changed it; skipping the store skips the collector's write barrier too.
+        if (!ReferenceEquals(Attachment, SetupAttachment))
+            Attachment = SetupAttachment;
     }
 }

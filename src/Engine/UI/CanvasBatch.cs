@@ -213,6 +213,13 @@ internal sealed class CanvasBatch : IDisposable
     private static (Vector2 Min, Vector2 Max) Place(ReadOnlySpan<Vertex> vertices, Span<Vertex> destination, in Matrix4x4 matrix, Color32 tint)
     {
         destination = destination[..vertices.Length];
+        Move(vertices, destination, matrix, tint);
+        return Bounds(destination);
+    }
+
+    /// <summary>Writes a renderer's vertices moved into root space and tinted.</summary>
+    private static void Move(ReadOnlySpan<Vertex> vertices, Span<Vertex> destination, in Matrix4x4 matrix, Color32 tint)
+    {
         if (matrix.M11 == 1f && matrix.M12 == 0f && matrix.M13 == 0f && matrix.M21 == 0f && matrix.M22 == 1f && matrix.M23 == 0f
             && matrix.M31 == 0f && matrix.M32 == 0f && matrix.M33 == 1f)
             Translate(vertices, destination, new Vector3(matrix.M41, matrix.M42, matrix.M43));
@@ -223,16 +230,16 @@ internal sealed class CanvasBatch : IDisposable
             foreach (ref var v in destination)
                 v.Color = Multiply(v.Color, tint);
         }
-        return Bounds(destination);
     }
 
+    /// <summary>A block copy, then each position moved where it lies: cheaper than building every vertex anew.</summary>
     private static void Translate(ReadOnlySpan<Vertex> vertices, Span<Vertex> destination, Vector3 offset)
     {
-        for (int i = 0; i < vertices.Length; i++)
-        {
-            ref readonly var v = ref vertices[i];
-            destination[i] = new Vertex(v.Position + offset, v.Color, v.Uv);
-        }
+        vertices.CopyTo(destination);
+        if (offset == Vector3.Zero)
+            return;
+        foreach (ref var v in destination[..vertices.Length])
+            v.Position += offset;
     }
 
     private static void TransformAll(ReadOnlySpan<Vertex> vertices, Span<Vertex> destination, Matrix4x4 matrix)
@@ -267,6 +274,8 @@ internal sealed class CanvasBatch : IDisposable
     {
         var elements = m_Elements.AsSpan(0, m_ElementCount);
         int start = int.MaxValue, end = 0;
+        // With one batch key every depth is 0 wherever the draws moved: bounds are not needed until the next build.
+        bool depthsMatter = m_Keys.Count > 1;
         bool moved = false;
         foreach (ref var element in elements)
         {
@@ -276,15 +285,19 @@ internal sealed class CanvasBatch : IDisposable
             var vertices = renderer.Vertices;
             if (vertices.Length != element.VertexCount)
                 return false;
-            var (min, max) = Place(vertices, m_Vertices.AsSpan(element.Target, vertices.Length), element.Matrix, element.Tint);
+            var placed = m_Vertices.AsSpan(element.Target, vertices.Length);
+            Move(vertices, placed, element.Matrix, element.Tint);
             element.ContentVersion = renderer.ContentVersion;
-            moved |= min != element.Min || max != element.Max;
-            (element.Min, element.Max) = (min, max);
+            if (depthsMatter)
+            {
+                var (min, max) = Bounds(placed);
+                moved |= min != element.Min || max != element.Max;
+                (element.Min, element.Max) = (min, max);
+            }
             start = Math.Min(start, element.Target);
             end = Math.Max(end, element.Target + element.VertexCount);
         }
-        // With one batch key every depth is 0, wherever the draws moved.
-        if (moved && m_Keys.Count > 1 && AssignDepths(m_ByOrder.AsSpan(0, m_ElementCount)))
+        if (moved && AssignDepths(m_ByOrder.AsSpan(0, m_ElementCount)))
             return false;
         if (end > start)
             m_Geometry.MarkVerticesChanged(start, end - start);

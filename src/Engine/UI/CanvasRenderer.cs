@@ -181,6 +181,19 @@ public sealed class CanvasRenderer : Component
         SetGeometry(scratch.Vertices, scratch.Indices);
     }
 
+    /// <summary>
+    /// The vertices to rewrite in place, for an owner that keeps the same number over the same triangles: empty unless
+    /// the renderer holds exactly <paramref name="count"/> vertices. The renderer counts them changed.
+    /// </summary>
+    internal Span<Vertex> RewriteVertices(int count)
+    {
+        if (count != m_VertexCount || count == 0)
+            return Span<Vertex>.Empty;
+        ContentVersion++;
+        VertexVersion++;
+        return m_Vertices.AsSpan(0, count);
+    }
+
     /// <summary>Clips the renderer to a rectangle in its root canvas's space.</summary>
     public void EnableRectClipping(Rect rect)
     {

@@ -1,5 +1,6 @@
 using Engine;
 using Kelvo.Load;
+using Kelvo.Load.Manager;
 using Kelvo.Module;
 
 namespace Kelvo;
@@ -9,7 +10,8 @@ namespace Kelvo;
 /// loaded scenes, the loader pool's reference counts, the time scale and frame rate. Putting it back ends
 /// what the scripts started since: their connections and sounds stop, every object and component they
 /// made is destroyed (panels give their bundle references back as they go), and references they still
-/// hold (kept templates) are given back down to the counts of the baseline.
+/// hold (kept templates, the scene they loaded) are given back down to the counts of the baseline, and the
+/// scene loader's record of the scene it holds goes back to what it was.
 /// </summary>
 internal sealed class ScriptBaseline
 {
@@ -17,11 +19,13 @@ internal sealed class ScriptBaseline
     private readonly Dictionary<Loader, int> m_References = new(ReferenceEqualityComparer.Instance);
     private readonly float m_TimeScale;
     private readonly int m_FrameRate;
+    private readonly (string Name, Loader? Loader) m_Scene;
 
     private ScriptBaseline()
     {
         m_TimeScale = Time.TimeScale;
         m_FrameRate = Application.TargetFrameRate;
+        m_Scene = SceneLoadManager.Instance.LastScene;
     }
 
     public static ScriptBaseline Capture()
@@ -44,6 +48,7 @@ internal sealed class ScriptBaseline
         StopSounds();
         int destroyed = DestroyNewObjects();
         int released = ReleaseReferences();
+        SceneLoadManager.Instance.LastScene = m_Scene;
         Time.TimeScale = m_TimeScale;
         Application.TargetFrameRate = m_FrameRate;
         return (destroyed, released);

@@ -259,6 +259,34 @@ public sealed class EventSystemTests : IDisposable
         Assert.Equal(new[] { "button enter", "button exit", "button enter", "button exit" }, m_Log);
     }
 
+    [Fact]
+    public void Things_of_the_world_moving_cast_again_only_the_casters_whose_hits_they_move()
+    {
+        var world = m_Root.AddComponent<CountingRaycaster>();
+        var interfaceOnly = m_Root.AddComponent<CountingRectRaycaster>();
+        var image = Add<Image>("button", 100, 100, 50);
+        Handler(image.SceneObject);
+        var walker = new SceneObject("Walker");
+        _ = walker.Transform.Position;
+        Settle();
+        Frame(new Vector2(120, 120), false);
+        m_Engine.Step();
+        var (worldCasts, interfaceCasts) = (world.Casts, interfaceOnly.Casts);
+
+        for (int i = 1; i <= 5; i++)
+        {
+            walker.Transform.LocalPosition = new System.Numerics.Vector3(i, 0, 0);
+            _ = walker.Transform.Position; // drawn, as a figure walking on a map is
+            m_Engine.Step();
+        }
+        Assert.Equal((worldCasts + 5, interfaceCasts), (world.Casts, interfaceOnly.Casts));
+
+        image.RectTransform.AnchoredPosition = new Vector2(110, 110);
+        m_Engine.Step();
+        Assert.Equal(interfaceCasts + 1, interfaceOnly.Casts);
+        Assert.Equal(new[] { "button enter" }, m_Log);
+    }
+
     /// <summary>A caster that hits nothing and counts its casts.</summary>
     private sealed class CountingRaycaster : BaseRaycaster
     {
@@ -267,6 +295,20 @@ public sealed class EventSystemTests : IDisposable
         public override Camera? EventCamera => null;
 
         public override bool HitsFollowSceneVersions => true;
+
+        public override void Raycast(PointerEventData eventData, List<RaycastResult> results) => Casts++;
+    }
+
+    /// <summary>A caster whose hits only rectangle transforms move, hitting nothing and counting its casts.</summary>
+    private sealed class CountingRectRaycaster : BaseRaycaster
+    {
+        public int Casts { get; private set; }
+
+        public override Camera? EventCamera => null;
+
+        public override bool HitsFollowSceneVersions => true;
+
+        public override bool HitsFollowRectTransforms => true;
 
         public override void Raycast(PointerEventData eventData, List<RaycastResult> results) => Casts++;
     }

@@ -142,6 +142,16 @@ public sealed class SkeletonRuntimeTests : IDisposable
         Assert.Equal(new Vector2(11, -2), Round(arm[0]));
         Assert.Equal(new Vector2(9, 2), Round(arm[2]));
         Assert.Same(graphic.SkeletonData!.Texture, graphic.MainTexture);
+
+        // Frames after the first rewrite the quads where they lie; a slot that stops showing makes a new geometry.
+        graphic.AnimationState.SetAnimation(1, "blink", loop: false);
+        m_Engine.Step();
+        Assert.Equal(8, obj.GetComponent<CanvasRenderer>()!.VertexCount);
+        graphic.Freeze = true;
+        Assert.True(graphic.Skeleton!.SetAttachment("mouth", ""));
+        graphic.SetVerticesDirty();
+        m_Engine.Step();
+        Assert.Equal(4, obj.GetComponent<CanvasRenderer>()!.VertexCount);
     }
 
     /// <summary>Counts the vertices it is handed and moves them all up by one.</summary>

@@ -31,14 +31,14 @@ public sealed class HotUpdateTests : IAsyncLifetime
         string player;
         using (var game = DemoSession.Start(m_Server, m_Data.Path))
         {
-            game.RunUntilLog("[demo] lobby ready");
+            game.RunUntilLog("[demo] city ready");
 
+            Assert.Contains(game.DemoLines(), l => l.Contains("lobby ready"));
             Assert.Contains(game.DemoLines(), l => l.Contains("scripts 1.0.1"));
             Assert.NotNull(game.Widget<Kelvo.UI.KImage>("CityPanel", "ImgCrown"));
             Assert.Equal(("1,000", "1,000", "800", "300"),
                 (game.Text("CityPanel", "TxtFood"), game.Text("CityPanel", "TxtWood"), game.Text("CityPanel", "TxtStone"), game.Text("CityPanel", "TxtGold")));
-            var buildings = game.Widget<Engine.Transform>("CityPanel", "Buildings")!;
-            Assert.Equal(6, buildings.ChildCount);
+            Assert.All(Enumerable.Range(1, 6), id => Assert.NotNull(game.CityBuilding(id)));
             player = Assert.Single(m_Server.Data.World.Save()).Name;
             Assert.Contains(player, game.Text("CityPanel", "TxtTitle"));
         }

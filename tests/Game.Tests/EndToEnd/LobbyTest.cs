@@ -6,7 +6,7 @@ namespace Game.Tests.EndToEnd;
 
 /// <summary>
 /// A test class whose every test gets a development server of its own, filled by <see cref="Prepare"/>, and
-/// the demo game started headless against it up to its lobby.
+/// the demo game started headless against it up to its lobby, the first-run guide skipped.
 /// </summary>
 public abstract class LobbyTest : IAsyncLifetime
 {
@@ -32,6 +32,7 @@ public abstract class LobbyTest : IAsyncLifetime
         Prepare(Server);
         Game = DemoSession.Start(Server, m_Data.Path);
         Game.RunUntilLog("[demo] lobby ready");
+        Game.SkipGuide();
     }
 
     public async Task DisposeAsync()

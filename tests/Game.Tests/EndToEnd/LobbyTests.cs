@@ -9,9 +9,9 @@ using TestSupport;
 namespace Game.Tests.EndToEnd;
 
 /// <summary>
-/// The lobby as a player uses it, headless, with taps where the buttons are: collecting, upgrading
-/// with the server's timer, a chat line from another player arriving live, the settings (language with
-/// right-to-left mirroring), and the back key.
+/// The lobby as a player uses it, headless, with taps where the buttons are (the first-run guide skipped):
+/// collecting, upgrading from the list of the buildings with the server's timer, a chat line from another
+/// player arriving live, the settings (language with right-to-left mirroring), and the back key.
 /// </summary>
 [Collection(EngineCollection.Name)]
 public sealed class LobbyTests : IAsyncLifetime
@@ -25,6 +25,7 @@ public sealed class LobbyTests : IAsyncLifetime
         m_Server = await DemoSession.StartServerAsync();
         m_Game = DemoSession.Start(m_Server, m_Data.Path);
         m_Game.RunUntilLog("[demo] lobby ready");
+        m_Game.SkipGuide();
     }
 
     public async Task DisposeAsync()
@@ -34,8 +35,16 @@ public sealed class LobbyTests : IAsyncLifetime
         m_Data.Dispose();
     }
 
-    private Transform Row(int buildingId) =>
-        m_Game.Widget<Transform>("CityPanel", "Buildings")!.Find("Building" + buildingId) ?? throw new InvalidOperationException("no row " + buildingId);
+    /// <summary>A building's row in the list of the buildings, shown instead of the city.</summary>
+    private Transform Row(int buildingId)
+    {
+        if (!m_Game.Widget<SceneObject>("CityPanel", "Bg")!.ActiveSelf)
+        {
+            m_Game.Click("CityPanel", "BtnList");
+            m_Game.RunUntilLog("[demo] city view list");
+        }
+        return m_Game.Widget<Transform>("CityPanel", "Buildings")!.Find("Building" + buildingId) ?? throw new InvalidOperationException("no row " + buildingId);
+    }
 
     private static long Number(string? text) => long.Parse((text ?? "").Replace(",", ""), System.Globalization.CultureInfo.InvariantCulture);
 
@@ -175,6 +184,7 @@ public sealed class LobbyTests : IAsyncLifetime
     {
         float width = Screen.Width;
         Assert.True(DemoSession.ScreenCentre(m_Game.Widget<KButton>("CityPanel", "BtnSettings")!).X > width / 2);
+        Assert.True(DemoSession.ScreenCentre(Row(2).Find("BtnUpgrade")!.SceneObject.GetComponent<KButton>()!).X > width / 2);
 
         m_Game.Click("CityPanel", "BtnSettings");
         m_Game.RunUntil(() => m_Game.Panel("SettingsPanel") != null, "the settings panel");

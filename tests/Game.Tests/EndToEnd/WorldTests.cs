@@ -9,7 +9,7 @@ using TestSupport;
 namespace Game.Tests.EndToEnd;
 
 /// <summary>
-/// The world map as a player uses it, headless, with taps where the player would tap: from the lobby to the
+/// The world map as a player uses it, headless, with taps where the player would tap: from the city to the
 /// world and back, a march sent from a resource point's panel that gathers and comes home with the
 /// resources, another player's march seen live, an alliance of the two drawing one territory, and marches
 /// that go on across a restart of the client and of the server.
@@ -26,7 +26,8 @@ public sealed class WorldTests : IAsyncLifetime
     {
         m_Server = await DemoSession.StartServerAsync(m_ServerData.Path, DemoSession.QuickMarches);
         m_Game = DemoSession.Start(m_Server, m_Data.Path);
-        m_Game.RunUntilLog("[demo] lobby ready");
+        m_Game.RunUntilLog("[demo] city ready");
+        m_Game.SkipGuide();
     }
 
     public async Task DisposeAsync()
@@ -63,7 +64,7 @@ public sealed class WorldTests : IAsyncLifetime
         m_Game.ClickAt(new System.Numerics.Vector2(screen.X, screen.Y));
     }
 
-    private static int ChildCount(string path) => SceneObject.Find(path)!.Transform.ChildCount;
+    private static int ChildCount(string path) => SceneObject.Find(path)?.Transform.ChildCount ?? 0;
 
     private static long Number(string? text) => long.Parse((text ?? "").Replace(",", ""), System.Globalization.CultureInfo.InvariantCulture);
 
@@ -89,11 +90,30 @@ public sealed class WorldTests : IAsyncLifetime
         Assert.NotNull(m_Game.Panel("WorldPanel"));
         Assert.Null(m_Game.Panel("CityPanel"));
 
-        m_Game.Click("WorldPanel", "BtnCity");
-        m_Game.RunUntil(() => m_Game.Panel("CityPanel") != null, "the lobby again");
-        Assert.Null(m_Game.Panel("WorldPanel"));
-        Assert.Null(SceneObject.Find("World"));
+        Assert.Null(SceneObject.Find("City"));
+        Assert.Equal((1, 0), (SceneReferences("world"), SceneReferences("city")));
+
+        // There and back again: each scene comes back whole, and the scene loader holds the shown one's bundle only.
+        for (int trip = 1; trip <= 2; trip++)
+        {
+            m_Game.Click("WorldPanel", "BtnCity");
+            m_Game.RunUntil(() => ChildCount("City/Buildings") > 0 && m_Game.Widget<Transform>("CityPanel", "Labels")!.ChildCount > 0, "the city with its buildings and labels again");
+            Assert.Null(m_Game.Panel("WorldPanel"));
+            Assert.Null(SceneObject.Find("World"));
+            Assert.Equal((0, 1), (SceneReferences("world"), SceneReferences("city")));
+            if (trip == 2)
+                break;
+            m_Game.Click("CityPanel", "BtnWorld");
+            m_Game.RunUntil(() => m_Game.Panel("WorldPanel") != null && ChildCount("World/Cities") > 0, "the world with the city on it again");
+            Assert.Null(SceneObject.Find("City"));
+            Assert.Equal((1, 0), (SceneReferences("world"), SceneReferences("city")));
+        }
+        Assert.Single(m_Game.DemoLines(), l => l.Contains("world ready"));
+        Assert.Empty(m_Game.Logs.Messages(LogType.Error));
     }
+
+    /// <summary>The references held on a scene's bundle (none when it is not loaded).</summary>
+    private static int SceneReferences(string scene) => Kelvo.Module.LoadModule.Instance!.GetLoader("scene_" + scene)?.RefCount ?? 0;
 
     [Fact]
     public void A_march_sent_from_a_points_panel_gathers_and_comes_home_with_the_resources()
@@ -205,7 +225,7 @@ public sealed class WorldTests : IAsyncLifetime
             m_Server = DemoSession.StartServerAsync(m_ServerData.Path, world).GetAwaiter().GetResult();
         }
         m_Game = DemoSession.Start(m_Server, m_Data.Path);
-        m_Game.RunUntilLog("[demo] lobby ready");
+        m_Game.RunUntilLog("[demo] city ready");
     }
 
     private T Run<T>(Task<T> task)

@@ -128,14 +128,14 @@ public sealed class DesktopNotificationTests : IDisposable
     public void ToastsShowInTheWindowAboveEverythingAndGoAway()
     {
         var main = SceneObject.CreateUI("MainCanvas");
-        main.AddComponent<Canvas>();
+        main.AddComponent<Canvas>().SortingLayerName = "UI";
         new AppConfig { MainUI = main }.Init();
         var toasts = new ToastNoticeDisplay();
         toasts.Show("Your march arrived");
         toasts.Show("Chat: hello");
         Assert.Equal(2, toasts.Shown.Count);
         var layer = main.Transform.Find(ToastNoticeDisplay.ROOT_NAME)!.SceneObject.GetComponent<Canvas>()!;
-        Assert.True(layer.OverrideSorting);
+        Assert.Equal((true, "UI"), (layer.OverrideSorting, layer.SortingLayerName));
         Assert.Equal("Your march arrived", toasts.Shown[0].GetComponentInChildren<Kelvo.UI.KText>()!.text);
         Assert.True(toasts.Shown[0].RectTransform!.AnchoredPosition.Y < toasts.Shown[1].RectTransform!.AnchoredPosition.Y);
 

@@ -23,7 +23,7 @@ public sealed class GameApiReachTests : IDisposable
         "KEnterButton", "KSlider", "KInputField", "KDragListener", "KScaleListener", "KPointerClickListener", "KScrollRect", "ChoiceScroll",
         "DynamicScrollRect", "RecycleListHelper", "AnimationController", "GraphicManager", "SpriteAlphaManager", "BlurCamera",
         "CityCameraMove", "WorldCameraMove", "BigWorldCameraMove", "GestureOperation", "WorldClickListener", "MarchLine", "ManorSystem",
-        "PosFollow", "SandboxDrag", "WorldFlagComponent", "SkeletonControl", "VideoPlayerControl",
+        "PosFollow", "SandboxDrag", "WorldFlagComponent", "SkeletonControl", "Fireworks", "KParticleSystem", "VideoPlayerControl",
     };
 
     private readonly GameApiScene m_Scene = new();

@@ -62,6 +62,9 @@ public sealed class GamePackageAssetTests : IDisposable
         m_Scope.Run(0.5f);
         Assert.Equal(15f, m_Badge.Transform.LocalPosition.X, 2);
 
+        Run("GameLuaHelper.PlayAnimation(GameHandles.Get('Badge'), 'bounce') GameLuaHelper.PlayAnimation(GameHandles.Get('Badge'), 'bounce')");
+        Assert.Equal(1, m_Scope.Pool.GetAllLoader()["art_effect_ui_animation_bounce.abpack"].RefCount);
+
         Run("GameLuaHelper.PlayAnimation(GameHandles.Get('Badge'), 'no_such_clip')");
         Assert.True(m_Animation.IsPlayingState("bounce"));
         Assert.True(m_Scope.Logs.Contains("there is no UI animation clip no_such_clip", LogType.Error));

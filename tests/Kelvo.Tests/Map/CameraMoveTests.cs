@@ -77,6 +77,22 @@ public sealed class CameraMoveTests
         Assert.Equal(-50f, camera.LocalPosition.Z);
     }
 
+    [Fact]
+    public void ACityCameraUnderATurnedPlanePinchesFromItsZoomNotFromWhereItStands()
+    {
+        using var scene = new MapTestScene();
+        var plane = new SceneObject("CityPlane");
+        plane.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
+        var (city, camera) = City(-50f, 50f);
+        camera.SetParent(plane.Transform, false);
+        camera.LocalPosition = new Vector3(0, 7, -20);
+
+        scene.Fingers(new Vector2(200, 400), new Vector2(300, 400));
+        scene.Fingers(new Vector2(170, 400), new Vector2(330, 400));
+        Assert.Equal(-20f + 60f * 0.2f / 540f * 100f, camera.LocalPosition.Z, 3);
+        Assert.Equal(7f, camera.LocalPosition.Y, 3);
+    }
+
     private static (WorldCameraMove World, Transform Pan, Camera Camera) World(MapTestScene scene, float tilt = 50f)
     {
         var camera = scene.GroundCamera(-30f, tilt);

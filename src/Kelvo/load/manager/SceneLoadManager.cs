@@ -20,6 +20,17 @@ public sealed class SceneLoadManager : Singleton<SceneLoadManager>
     /// <summary>The bundle of the scene loaded last.</summary>
     public string LastSceneName => m_lastSceneName;
 
+    /// <summary>
+    /// The scene loaded last and the loader whose reference it holds. A script reload puts back the record it
+    /// captured when it gives the references of the scripts' time back, so that the next load does not give
+    /// back the same reference a second time.
+    /// </summary>
+    internal (string Name, Loader? Loader) LastScene
+    {
+        get => (m_lastSceneName, m_LastSceneLoader);
+        set => (m_lastSceneName, m_LastSceneLoader) = value;
+    }
+
     public void Init(LoadModule loadModule) => m_LoadModule = loadModule;
 
     public void LoadScene(string sceneName, Action<float>? progress, Action? action)

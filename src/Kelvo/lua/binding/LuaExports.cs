@@ -56,6 +56,8 @@ public static class LuaExports
         LuaExport.Of<Kelvo.Map.SandboxDrag>(),
         LuaExport.Of<Kelvo.Map.WorldFlagComponent>(),
         LuaExport.Of<Kelvo.Map.SkeletonControl>(),
+        LuaExport.Of<Kelvo.Map.Fireworks>(),
+        LuaExport.Of<Kelvo.UI.KParticleSystem>(),
         LuaExport.Of<Animator>(),
         LuaExport.Of<KAniEvent>(),
         LuaExport.Of<Version.VideoPlayerControl>(),

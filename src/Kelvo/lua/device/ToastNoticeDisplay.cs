@@ -76,7 +76,8 @@ public sealed class ToastNoticeDisplay : INoticeDisplay
         rect.SizeDelta = Vector2.Zero;
         var canvas = layer.AddComponent<Canvas>();
         canvas.OverrideSorting = true;
-        canvas.SortingLayerID = Kelvo.Map.SortingLayerDef.ID_UI;
+        // The main canvas's own sorting layer: on a lower one the layer would sort under every panel.
+        canvas.SortingLayerName = main.GetComponent<Canvas>()?.SortingLayerName ?? "UI";
         canvas.SortingOrder = SORTING_ORDER;
         return layer.Transform;
     }

@@ -75,8 +75,11 @@ public sealed class CityCameraMove : MapCameraMove
 
     protected override bool ScaleControlEnabled => m_EnableScaleControl;
 
-    /// <summary>The city pinch starts from the camera's world z.</summary>
-    protected override float PinchStartValue => CameraTransform?.Position.Z ?? 0f;
+    /// <summary>
+    /// The city pinch starts from the zoom it sets, the camera's local z. (Its world z is the same for a camera at
+    /// the root; under a turned node, such as a city plane lying on the ground, it is a pan position instead.)
+    /// </summary>
+    protected override float PinchStartValue => Distance;
 
     protected override void Start() => UpdateHalfView();
 

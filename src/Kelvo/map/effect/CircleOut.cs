@@ -7,9 +7,11 @@ namespace Kelvo.Map;
 /// A circular spotlight that shrinks onto a target (tutorials): the mask image on this object (with the
 /// "UI/CircleOut" shader) is clear inside a circle that starts beyond the canvas's corners and closes, with a
 /// smooth damping, to the target's size plus a soft edge of <see cref="_eclosion"/>. The target is a
-/// rectangle, or an object of the world with a 2D box collider (seen by the main camera).
+/// rectangle, or an object of the world with a 2D box collider (seen by the main camera). Once measured,
+/// the dark part takes the pointer (the mask image becomes a ray-cast target) while the circle lets it
+/// through to what it shows, so a tutorial is followed by tapping what it points at.
 /// </summary>
-public sealed class CircleOut : Behaviour
+public sealed class CircleOut : Behaviour, ICanvasRaycastFilter
 {
     public const string CENTER_PROPERTY = "_Center";
     public const string RADIUS_PROPERTY = "_Slider";
@@ -62,6 +64,15 @@ public sealed class CircleOut : Behaviour
         material.SetVector(CENTER_PROPERTY, new Vector4(_center, 0f, 0f));
         material.SetFloat(ECLOSION_PROPERTY, _eclosion);
         material.SetFloat(RADIUS_PROPERTY, _currentRadius);
+        GetComponent<Graphic>()!.RaycastTarget = true;
+    }
+
+    /// <summary>A pointer inside the circle as it is drawn now passes through; outside it the mask takes it.</summary>
+    public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera)
+    {
+        if (_material == null || !canvas.IsAlive())
+            return true;
+        return Vector2.Distance(ToCanvas(canvas.RootCanvas, screenPoint), _center) > _currentRadius;
     }
 
     protected override void Start() => Refresh();

@@ -52,6 +52,19 @@ public sealed class SceneEffectTests : IDisposable
     }
 
     [Fact]
+    public void The_closed_spotlight_takes_the_pointer_on_its_dark_part_and_lets_it_through_the_circle()
+    {
+        var circle = Spotlight(new Vector2(60, 80));
+        m_Scene.RunFrames(120);
+
+        Assert.True(circle.GetComponent<EffectImage>()!.RaycastTarget);
+        Assert.False(circle.IsRaycastLocationValid(m_Scene.ScreenOf(new Vector2(100, 200)), m_Scene.UICamera), "the target's middle");
+        Assert.False(circle.IsRaycastLocationValid(m_Scene.ScreenOf(new Vector2(100, 255)), m_Scene.UICamera), "inside the circle's soft edge");
+        Assert.True(circle.IsRaycastLocationValid(m_Scene.ScreenOf(new Vector2(100, 270)), m_Scene.UICamera), "just outside the circle");
+        Assert.True(circle.IsRaycastLocationValid(m_Scene.ScreenOf(new Vector2(-200, -400)), m_Scene.UICamera), "far away");
+    }
+
+    [Fact]
     public void A_target_of_no_size_closes_to_the_soft_edge_without_dividing_by_zero()
     {
         var circle = Spotlight(Vector2.Zero);

@@ -1,0 +1,177 @@
+-- city/scene: the city view's scene ("city", a packed scene) and its camera. load() loads it once and finds
+-- its parts through the exports of its root "City": the camera (CityCameraMove, bound to the scene's
+-- GestureOperation with the layout's bounds and zoom distances: drag pans, a pinch or the wheel zooms,
+-- a fling glides on), the ground's tap listener and the containers the other city modules fill. While the
+-- city shows, the UI camera draws over the city camera (it clears only depth and sees only the UI layer);
+-- hide() puts the city away (a full-screen list over it) and gives the UI camera back its own clear;
+-- unload() forgets the parts before another scene replaces the city's (loaded again by the next load()).
+--
+--   scene.load(function() ... end)       -- once the scene is up
+--   scene.on_tap = function(x, y) end    -- a tap on the ground, in the city's plane
+--   scene.show(); scene.hide(); scene.shown()
+--   scene.unload()
+--   scene.focus(x, y)                    -- the camera glides to look at a point of the plane
+--   scene.put(object, x, y, scale)       -- lays a clone on the plane
+--   scene.parts.buildings                -- containers: buildings, decorations, routes, workers
+
+local log = require "core.log"
+local layout = require "data.city_layout"
+
+local scene = {
+  NAME = "city",
+  ROOT = "City",
+  UI_LAYER_MASK = 32,
+  CLEAR_DEPTH = 3,
+  FOCUS_SECONDS = 0.45,
+}
+
+scene.parts = nil
+scene.on_tap = nil
+
+local loading = false
+local waiting = {}
+local visible = false
+local ui_camera_state = nil
+
+local function find_parts()
+  local root = KelvoLuaHelper.FindHierarchy(scene.ROOT)
+  if root == nil then
+    log.error("the city scene has no root %s", scene.ROOT)
+    return nil
+  end
+  local move = root:GetWidget("CityCamera")
+  return {
+    root = root.SceneObject,
+    move = move,
+    camera = move and move:GetCamera(),
+    gesture = root:GetWidget("Gesture"),
+    click = root:GetWidget("GroundHit"),
+    routes = root:GetWidget("Routes"),
+    decorations = root:GetWidget("Decorations"),
+    buildings = root:GetWidget("Buildings"),
+    workers = root:GetWidget("Workers"),
+  }
+end
+
+local function bind_camera(parts)
+  local camera = layout.CAMERA
+  local bounds = camera.bounds
+  parts.move:BindOperation(parts.gesture, camera.min_distance, camera.max_distance, camera.out_distance)
+  parts.move:InitBound(bounds.min_x, bounds.max_x, bounds.min_y, bounds.max_y)
+  parts.move:ScaleTo(camera.start.z)
+  parts.move:MoveTo(camera.start.x, camera.start.y)
+  parts.click:AddClick(function(x, z)
+    if scene.on_tap then
+      scene.on_tap(x, z)
+    end
+  end, 20)
+end
+
+local function on_loaded()
+  loading = false
+  local parts = find_parts()
+  if parts == nil or parts.move == nil or parts.camera == nil or parts.gesture == nil or parts.click == nil then
+    log.error("the city scene is missing its camera, gesture or ground")
+    return
+  end
+  scene.parts = parts
+  bind_camera(parts)
+  visible = true
+  scene.show()
+  log.info("city scene loaded")
+  local callbacks = waiting
+  waiting = {}
+  for _, callback in ipairs(callbacks) do
+    callback()
+  end
+end
+
+function scene.load(callback)
+  if scene.parts then
+    callback()
+    return
+  end
+  waiting[#waiting + 1] = callback
+  if not loading then
+    loading = true
+    KelvoLuaHelper.LoadScene(scene.NAME, nil, on_loaded)
+  end
+end
+
+local function set_ui_camera(over_city)
+  local camera = AppConfig.Instance.UICamera
+  if camera == nil then
+    return
+  end
+  if over_city and ui_camera_state == nil then
+    ui_camera_state = { clear = camera.ClearFlags, mask = camera.CullingMask }
+    camera.ClearFlags = scene.CLEAR_DEPTH
+    camera.CullingMask = scene.UI_LAYER_MASK
+  elseif not over_city and ui_camera_state ~= nil then
+    camera.ClearFlags = ui_camera_state.clear
+    camera.CullingMask = ui_camera_state.mask
+    ui_camera_state = nil
+  end
+end
+
+function scene.show()
+  if scene.parts then
+    scene.parts.root:SetActive(true)
+    visible = true
+    set_ui_camera(true)
+  end
+end
+
+function scene.hide()
+  if scene.parts then
+    scene.parts.root:SetActive(false)
+    visible = false
+    set_ui_camera(false)
+  end
+end
+
+-- Forgets the parts and gives the UI camera its own clear back; the scene loaded next destroys them. A load
+-- still under way is forgotten too: the scene loader keeps only the newest load's callback.
+function scene.unload()
+  set_ui_camera(false)
+  scene.parts = nil
+  visible = false
+  loading = false
+  waiting = {}
+end
+
+function scene.shown()
+  return scene.parts ~= nil and visible
+end
+
+-- Where the camera must stand for the middle of the view to be at (x, y), kept inside the city's bounds.
+local function clamped(x, y)
+  local bounds = layout.CAMERA.bounds
+  local move = scene.parts.move
+  local half_width, half_height = move.HalfViewWidth, move.HalfViewHeight
+  x = math.min(math.max(x, bounds.min_x + half_width), bounds.max_x - half_width)
+  y = math.min(math.max(y, bounds.min_y + half_height), bounds.max_y - half_height)
+  return x, y
+end
+
+function scene.focus(x, y)
+  if not scene.parts then
+    return
+  end
+  local camera = scene.parts.camera
+  local position = camera.Transform.LocalPosition
+  local to_x, to_y = clamped(x, y)
+  KelvoTween.Cancel(camera.SceneObject)
+  KelvoTween.MoveLocal(camera.SceneObject, to_x, to_y, position.z, scene.FOCUS_SECONDS)
+end
+
+-- Lays a clone of a city template on the plane at (x, y): lifted as layout.lift says (plus a little
+-- more, to lie over what stands at the same place), turned with the plane and scaled.
+function scene.put(object, x, y, scale, above)
+  local transform = object.Transform
+  transform.LocalPosition = { x = x, y = y, z = layout.lift(y) - (above or 0) }
+  transform.LocalEulerAngles = { x = 0, y = 0, z = 0 }
+  transform.LocalScale = { x = scale or 1, y = scale or 1, z = 1 }
+end
+
+return scene
