@@ -128,7 +128,8 @@ public sealed class WorldScenario
         m_Checks.Add(Check.AtLeast("back in the city: its grass between the bars", frame.Count(0, 200, WIDTH, 560, Frame.Green), 20000, "grass pixels"));
         var hall = m_Game.BuildingOnScreen(1);
         m_Checks.Add(Check.AtLeast("back in the city: the town hall's red roof", frame.Count((int)hall.X - 80, HEIGHT - (int)hall.Y - 90, 160, 120, Roof), 400, "roof pixels"));
-        m_Checks.Add(Check.AtMost("back in the city: no water of the world map", frame.Count(0, 200, WIDTH, 560, Water), 200, "water pixels"));
+        var label = CityScenario.ScreenBox(m_Game.Widget<Transform>("CityPanel", "Labels")!.Find("Label1")!.Find("Plate")!.SceneObject.RectTransform!);
+        m_Checks.Add(Check.AtLeast("back in the city: the town hall's label is written over it", frame.Count(label.X, label.Y, label.W, label.H, Frame.Light), 80, "white text pixels"));
     }
 
     /// <summary>The march line's arrows tinted green for the player's own march: greener than the grass.</summary>
