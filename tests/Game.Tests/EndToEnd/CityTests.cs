@@ -140,6 +140,28 @@ public sealed class CityTests : IAsyncLifetime
     }
 
     [Fact]
+    public void ABuildingThatCanBeUpgradedPulsesAgainWhenTheCityComesBackFromTheList()
+    {
+        m_Game.SkipGuide();
+        var pulse = m_Game.CityBuilding(GOLD_MINE)!.GetComponent<Kelvo.Map.BuildingShadowAni>()!;
+        Assert.True(Pulses(pulse), "the gold mine pulses in the city");
+
+        m_Game.Click("CityPanel", "BtnList");
+        m_Game.RunUntilLog("[demo] city view list");
+        m_Game.RunFor(TimeSpan.FromSeconds(0.3));
+        m_Game.Click("CityPanel", "BtnList");
+        m_Game.RunUntil(() => pulse.SceneObject.ActiveInHierarchy, "the city back");
+        Assert.True(Pulses(pulse), "the gold mine pulses again once the city is back");
+    }
+
+    private bool Pulses(Kelvo.Map.BuildingShadowAni pulse)
+    {
+        float before = pulse.Brightness;
+        m_Game.RunFor(TimeSpan.FromSeconds(0.2));
+        return pulse.Brightness != before;
+    }
+
+    [Fact]
     public void CollectingThrowsTheResourcesIconsFromTheBuildingsTowardTheBar()
     {
         m_Game.SkipGuide();
