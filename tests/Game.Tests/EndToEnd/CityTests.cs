@@ -3,6 +3,7 @@ using DemoScene;
 using DevServer;
 using Engine;
 using Kelvo;
+using Kelvo.Module;
 using Kelvo.UI;
 using TestSupport;
 
@@ -160,6 +161,35 @@ public sealed class CityTests : IAsyncLifetime
         m_Game.RunFor(TimeSpan.FromSeconds(0.2));
         return pulse.Brightness != before;
     }
+
+    [Fact]
+    public void OpeningAndClosingThePanelsOverTheCityGivesBackEveryReferenceTheyTook()
+    {
+        m_Game.SkipGuide();
+        void Round()
+        {
+            foreach (string button in new[] { "BtnChat", "BtnRanking", "BtnSettings", "BtnAdvisor" })
+            {
+                m_Game.Click("CityPanel", button);
+                m_Game.RunFor(TimeSpan.FromSeconds(0.5));
+                m_Game.PressKey(KeyCode.Escape);
+            }
+            m_Game.TapBuilding(GOLD_MINE);
+            m_Game.RunUntil(() => m_Game.Panel("BuildingPanel") != null, "the gold mine's panel");
+            m_Game.PressKey(KeyCode.Escape);
+            m_Game.RunUntil(() => m_Game.Panel("BuildingPanel") == null, "the panel to close");
+        }
+
+        // The first round loads the templates the panels keep.
+        Round();
+        var before = LoaderReferences();
+        Round();
+        Round();
+        Assert.Equal(before, LoaderReferences());
+    }
+
+    private static string LoaderReferences() =>
+        string.Join(", ", LoadModule.Instance!.GetAllLoader().OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => p.Key + " " + p.Value.RefCount));
 
     [Fact]
     public void CollectingThrowsTheResourcesIconsFromTheBuildingsTowardTheBar()
