@@ -37,6 +37,13 @@ public sealed class BenchmarkContext
         return samples[samples.Length / 2];
     }
 
+    /// <summary>The middle one of the samples (of an odd count; the upper middle of an even one).</summary>
+    public static double Median(IEnumerable<double> samples)
+    {
+        var sorted = samples.OrderBy(s => s).ToArray();
+        return sorted[sorted.Length / 2];
+    }
+
     /// <summary>
     /// Times <paramref name="measured"/> and <paramref name="baseline"/> in alternating rounds, so that both
     /// sides meet the same moments of a shared machine's load, and returns the median seconds of each.

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine;
 using Kelvo;
 using Kelvo.Hierarchy;
@@ -18,7 +17,6 @@ public sealed class CityBenchmark : IBenchmark
 {
     private const int WIDTH = 540;
     private const int HEIGHT = 960;
-    private const float FRAME = 1f / 60f;
 
     public string Name => "city";
 
@@ -28,33 +26,30 @@ public sealed class CityBenchmark : IBenchmark
     {
         int frames = context.Quick ? 120 : 400;
         int rounds = context.Quick ? 5 : 15;
-        var input = new ScriptedInputSource();
-        var backend = new EngineBackend { Graphics = new UploadingDevice(), Input = input };
+        var backend = new EngineBackend { Graphics = new UploadingDevice() };
         // A player who has been through the first-run guide.
         using var game = DemoGame.Start(Name, backend, WIDTH, HEIGHT, "[demo] city ready", () => PlayerPrefsHelper.SetInt("demo_guide_done", 1));
-        var loop = game.Loop;
         var panel = SceneObject.Find("CityPanel(Clone)")?.GetComponent<NodeHierarchy>() ?? throw new InvalidOperationException("the city panel is not open");
-        var list = (panel.GetWidget("BtnList") as Component)?.SceneObject.RectTransform ?? throw new InvalidOperationException("the city panel has no list button");
         var backdrop = panel.GetWidget("Bg") as SceneObject ?? throw new InvalidOperationException("the city panel has no backdrop");
-        void City() => Show(loop, input, list, backdrop, listed: false);
-        void Lobby() => Show(loop, input, list, backdrop, listed: true);
+        void City() => Show(game, backdrop, listed: false);
+        void Lobby() => Show(game, backdrop, listed: true);
         BenchmarkContext.WarmUp(TimeSpan.FromSeconds(context.Quick ? 1 : 3), () =>
         {
             City();
-            CpuPerFrame(loop, 30);
+            game.Run(30);
             Lobby();
-            CpuPerFrame(loop, 30);
+            game.Run(30);
         });
         var city = new List<double>();
         var lobby = new List<double>();
         for (int round = 0; round < rounds; round++)
         {
             City();
-            city.Add(CpuPerFrame(loop, frames));
+            city.Add(game.CpuMillisecondsPerFrame(frames));
             Lobby();
-            lobby.Add(CpuPerFrame(loop, frames));
+            lobby.Add(game.CpuMillisecondsPerFrame(frames));
         }
-        double cityFrame = DemoGame.Median(city), lobbyFrame = DemoGame.Median(lobby);
+        double cityFrame = BenchmarkContext.Median(city), lobbyFrame = BenchmarkContext.Median(lobby);
         string clock = ThreadClock.IsCpuTime ? "the main thread's CPU time" : "wall time";
         context.Print($"workload: the demo's main screen at {WIDTH}x{HEIGHT}, {frames} frames a round, median of {rounds} alternating rounds, {clock}");
         context.Print($"city frame:              {cityFrame:0.000} ms");
@@ -63,30 +58,12 @@ public sealed class CityBenchmark : IBenchmark
     }
 
     /// <summary>Taps the list button when the lobby's list (its backdrop) is not as wanted, then lets the screen settle.</summary>
-    private static void Show(EngineLoop loop, ScriptedInputSource input, RectTransform button, SceneObject bg, bool listed)
+    private static void Show(DemoGame game, SceneObject bg, bool listed)
     {
         if (bg.ActiveSelf != listed)
-        {
-            Span<Vector3> corners = stackalloc Vector3[4];
-            button.GetWorldCorners(corners);
-            input.MoveMouse(RectTransformUtility.WorldToScreenPoint(AppConfig.Instance?.UICamera, (corners[0] + corners[2]) / 2f));
-            loop.Step(FRAME);
-            input.Press(KeyCode.Mouse0);
-            loop.Step(FRAME);
-            input.Release(KeyCode.Mouse0);
-            loop.Step(FRAME);
-        }
+            game.Click("CityPanel", "BtnList");
         if (bg.ActiveSelf != listed)
             throw new InvalidOperationException("the list button did not switch the view");
-        for (int i = 0; i < 30; i++)
-            loop.Step(FRAME);
-    }
-
-    private static double CpuPerFrame(EngineLoop loop, int frames)
-    {
-        long start = ThreadClock.NowNanoseconds();
-        for (int i = 0; i < frames; i++)
-            loop.Step(FRAME);
-        return (ThreadClock.NowNanoseconds() - start) / 1e6 / frames;
+        game.Run(30);
     }
 }

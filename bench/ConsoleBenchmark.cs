@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using Engine;
 using Engine.Raylib;
 using Kelvo;
 using Ombrel.Console;
@@ -31,30 +29,21 @@ public sealed class ConsoleBenchmark : IBenchmark
             ?? throw new InvalidOperationException("the console benchmark draws the lobby in a window: run it with a display (xvfb-run -a dotnet run -c Release --project bench -- console)");
         // A player who has been through the first-run guide, on the main screen.
         using var game = DemoGame.Start(Name, window, WIDTH, HEIGHT, "[demo] lobby ready", () => PlayerPrefsHelper.SetInt("demo_guide_done", 1));
-        var loop = game.Loop;
         var console = ConsoleModule.Instance?.Window ?? throw new InvalidOperationException("the console is not on the game root");
         var shown = new List<double>();
         var hidden = new List<double>();
         for (int round = 0; round < rounds; round++)
         {
             console.Enabled = true;
-            shown.Add(MillisecondsPerFrame(loop, frames));
+            shown.Add(game.MillisecondsPerFrame(frames));
             console.Enabled = false;
-            hidden.Add(MillisecondsPerFrame(loop, frames));
+            hidden.Add(game.MillisecondsPerFrame(frames));
         }
-        double withButton = DemoGame.Median(shown);
-        double without = DemoGame.Median(hidden);
-        context.Print($"workload: the demo's lobby at {WIDTH}x{HEIGHT}, {frames} frames a round, median of {rounds} alternating rounds, device: {loop.Graphics.Name}");
+        double withButton = BenchmarkContext.Median(shown);
+        double without = BenchmarkContext.Median(hidden);
+        context.Print($"workload: the demo's lobby at {WIDTH}x{HEIGHT}, {frames} frames a round, median of {rounds} alternating rounds, device: {game.Loop.Graphics.Name}");
         context.Print($"lobby frame with the FPS button:    {withButton:0.000} ms");
         context.Print($"lobby frame without it (baseline):  {without:0.000} ms");
         return new BenchmarkResult(withButton / without, "lobby frame with the FPS button over the lobby frame without it", "<= 1.1");
-    }
-
-    private static double MillisecondsPerFrame(EngineLoop loop, int frames)
-    {
-        var watch = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++)
-            loop.Step(1f / 60f);
-        return watch.Elapsed.TotalMilliseconds / frames;
     }
 }

@@ -75,12 +75,15 @@ public sealed class DemoSession : IDisposable
     /// A development server serving the update store packed beside the test binaries. Its trickle is slow enough
     /// that a trickled update lasts seconds although every lane goes on to its next file at once.
     /// </summary>
-    public static Task<DevServerHost> StartServerAsync(string? dataFolder = null) => DevServerHost.StartAsync(new DevServerOptions
+    public static Task<DevServerHost> StartServerAsync(string? dataFolder = null, WorldOptions? world = null) => DevServerHost.StartAsync(new DevServerOptions
     {
         DataFolder = dataFolder,
-        World = DevServerRunner.WorldOptions,
+        World = world ?? DevServerRunner.WorldOptions,
         Portal = new PortalOptions { StorePath = DevServerRunner.UpdateStoreFolder, TrickleBytesPerSecond = 8 * 1024 },
     });
+
+    /// <summary>The package's world with marches quick enough for a test to watch one out and home: a few seconds each way, a second's gathering.</summary>
+    public static WorldOptions QuickMarches => new() { DataFolder = DevServerRunner.WorldDataFolder, MarchSpeed = 4, GatherSeconds = 1 };
 
     /// <summary>Runs frames until the condition holds; fails the test with <paramref name="what"/> and the demo's log lines when it does not in time.</summary>
     public void RunUntil(Func<bool> condition, string what, TimeSpan? timeout = null)

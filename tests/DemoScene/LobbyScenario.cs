@@ -6,8 +6,9 @@ using Kelvo.UI;
 namespace DemoScene;
 
 /// <summary>
-/// The screens of the window scenario and what each must show (the city view's are CityScenario's). Places are in window pixels from the
-/// top-left corner of a 540x960 window, where the canvas (640 units wide) is drawn at 0.84375 pixels a unit.
+/// The screens of the window scenario and what each must show (the city view's are CityScenario's, the world
+/// map's WorldScenario's). Places are in window pixels from the top-left corner of a 540x960 window, where the
+/// canvas (640 units wide) is drawn at 0.84375 pixels a unit.
 /// </summary>
 public sealed class LobbyScenario
 {
@@ -71,6 +72,9 @@ public sealed class LobbyScenario
         Upgrade();
         ChatWithMessages();
         ConnectionBanner();
+
+        city.ShowList(false);
+        new WorldScenario(m_Game, name => Shot(name), m_Checks).Run();
         return m_Checks;
     }
 

@@ -7,10 +7,11 @@ using DevServer;
 // a collect's icons flying to the bar, the city in Chinese, English and Arabic (mirrored) and a building's
 // panel, with every text checked to stay in its box; the list of the buildings and the ranking in the three
 // languages, picked by dragging the settings' picker, the settings, an upgrade, the chat with lines from
-// another player and its own, its load-more tip pulled open and the older lines it brought, and the
-// connection banner while the game server drops every connection. Each screen is read back, written as a
-// PNG into OUTPUT (when given) and checked by its
-// pixels; one line per check is printed.
+// another player and its own, its load-more tip pulled open and the older lines it brought, the
+// connection banner while the game server drops every connection, then the world map from the city's
+// World button: the map around the city, a resource point's panel, a march under way, another player's
+// alliance joined and its territory, the overview, and the city again. Each screen is read back, written as
+// a PNG into OUTPUT (when given) and checked by its pixels; one line per check is printed.
 // Usage: DemoScene [OUTPUT]. Exit 0 when every check passes, 1 when one fails, 2 without a window.
 return ScenarioProgram.Run(args, "Demo scene", LobbyScenario.WIDTH, LobbyScenario.HEIGHT,
     server =>

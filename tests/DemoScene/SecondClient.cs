@@ -11,7 +11,8 @@ namespace DemoScene;
 
 /// <summary>
 /// Another player, headless and written in C#: logs in to the game server, joins the chat with the
-/// login's ticket and says something, speaking the frames and messages the demo's scripts speak.
+/// login's ticket and says something, or acts on the world map, speaking the frames and messages the
+/// demo's scripts speak.
 /// </summary>
 public sealed class SecondClient : IAsyncDisposable
 {
@@ -48,6 +49,10 @@ public sealed class SecondClient : IAsyncDisposable
             throw new InvalidOperationException($"{name} could not join the chat: {join.Result}");
         return new SecondClient(game, chat);
     }
+
+    /// <summary>A request of the game server answered with <typeparamref name="T"/> (the world map's, say); pushes meanwhile wait their turn.</summary>
+    public Task<T> RequestAsync<T>(Command command, IMessage request, MessageParser<T> parser) where T : IMessage<T> =>
+        m_Game.RequestAsync(command, request, parser);
 
     public async Task SayAsync(string text)
     {

@@ -88,7 +88,7 @@ public sealed class PackedContentTests : IDisposable
         Assert.Equal(new Vector2(208 - padding.X - padding.Z, 80 - padding.Y - padding.W), button.Rect.Size);
         Assert.Equal(new Vector4(30) - padding, button.Border);
         var config = Open("data_ui_atlasconfig.abpack").LoadAsset<Kelvo.Load.AtlasConfig>("atlasconfig")!;
-        Assert.Equal(new[] { "city", "city_ground", "common", "effect", "emoji", "lobby", "version", "world" }, config.atlasList.Select(a => a.name));
+        Assert.Equal(new[] { "city", "city_ground", "common", "effect", "emoji", "lobby", "version", "world", "worldui" }, config.atlasList.Select(a => a.name));
         Assert.Equal(padding, config.atlasList.Single(a => a.name == "common").paddingList.Single(p => p.name == "btn_blue").padding);
         for (int i = 0; i < sprites.Length; i++)
         {

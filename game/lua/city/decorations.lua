@@ -2,6 +2,7 @@
 -- data/city_layout as CitySprite clones lying on the ground.
 --
 --   decorations.build(container)      -- after the scene loaded; nothing the second time
+--   decorations.reset()               -- the scene went away with them: the next build places them again
 
 local panels = require "ui.panels"
 local layout = require "data.city_layout"
@@ -26,6 +27,10 @@ function decorations.build(container)
       view:get("CitySprite"):SetSpriteName(item.sprite)
     end
   end
+end
+
+function decorations.reset()
+  built = false
 end
 
 function decorations.count()

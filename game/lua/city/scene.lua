@@ -3,11 +3,13 @@
 -- GestureOperation with the layout's bounds and zoom distances: drag pans, a pinch or the wheel zooms,
 -- a fling glides on), the ground's tap listener and the containers the other city modules fill. While the
 -- city shows, the UI camera draws over the city camera (it clears only depth and sees only the UI layer);
--- hide() puts the city away (a full-screen list over it) and gives the UI camera back its own clear.
+-- hide() puts the city away (a full-screen list over it) and gives the UI camera back its own clear;
+-- unload() forgets the parts before another scene replaces the city's (loaded again by the next load()).
 --
 --   scene.load(function() ... end)       -- once the scene is up
 --   scene.on_tap = function(x, y) end    -- a tap on the ground, in the city's plane
 --   scene.show(); scene.hide(); scene.shown()
+--   scene.unload()
 --   scene.focus(x, y)                    -- the camera glides to look at a point of the plane
 --   scene.put(object, x, y, scale)       -- lays a clone on the plane
 --   scene.parts.buildings                -- containers: buildings, decorations, routes, workers
@@ -126,6 +128,16 @@ function scene.hide()
     visible = false
     set_ui_camera(false)
   end
+end
+
+-- Forgets the parts and gives the UI camera its own clear back; the scene loaded next destroys them. A load
+-- still under way is forgotten too: the scene loader keeps only the newest load's callback.
+function scene.unload()
+  set_ui_camera(false)
+  scene.parts = nil
+  visible = false
+  loading = false
+  waiting = {}
 end
 
 function scene.shown()

@@ -159,7 +159,11 @@ function workers.count()
   return count
 end
 
+-- Forgets the workers (the scene goes away with them), their walks stopped.
 function workers.reset()
+  for _, walker in pairs(walkers) do
+    KelvoTween.Cancel(walker.object)
+  end
   walkers = {}
   routes_container = nil
   timer.cancel(stepper)

@@ -5,8 +5,9 @@
 -- the first frame on). When the session is first online the city view (game.city) replaces the
 -- connect screen and the music starts; once the city is ready a fresh install gets the first-run
 -- guide (game.guide); later drops show the banner (game.banner) while the session reconnects; a
--- kick asks whether to log in again. The back key closes the top panel, or asks whether to quit
--- when only the city is left.
+-- kick asks whether to log in again. The city's World button puts the city away and goes to the world
+-- map (world.flow), which brings the city back when it is left. The back key closes the top panel, or
+-- asks whether to quit when only the city is left.
 --
 -- The panels' buttons call the actions here (collect, upgrade, open a panel); the replies and
 -- pushes of the game server arrive through the dispatcher and go into the data model, with a
@@ -17,6 +18,7 @@ local timer = require "core.timer"
 local i18n = require "core.i18n"
 local panels = require "ui.panels"
 local toast = require "ui.toast"
+local results = require "ui.results"
 local sound = require "core.sound"
 local dispatcher = require "net.dispatcher"
 local protocol = require "net.protocol"
@@ -35,6 +37,7 @@ local ranking = require "model.ranking"
 local confirm = require "game.confirm"
 local connect = require "game.connect"
 local banner = require "game.banner"
+local world = require "world.flow"
 
 local app = {}
 
@@ -68,14 +71,6 @@ end
 local function keep_token(token)
   PlayerPrefsHelper.SetString(app.TOKEN_KEY, token)
   PlayerPrefsHelper.Save()
-end
-
-local function result_text(result, ...)
-  local key = "result_" .. string.lower(tostring(result):gsub("^RESULT_", ""))
-  if i18n.label(key):sub(1, 1) == "*" then
-    return i18n.text("result_failed", tostring(result))
-  end
-  return i18n.text(key, ...)
 end
 
 local function building_name(building)
@@ -120,13 +115,19 @@ function city.actions.open_ranking()
   panels.open(ranking_panel)
 end
 
+function city.actions.open_world()
+  panels.close(city)
+  city.leave_scene()
+  world.open()
+end
+
 chat_panel.on_closed = function()
   city.refresh_chat()
 end
 
 local function on_collect(reply)
   if reply.result ~= protocol.OK then
-    toast.show(result_text(reply.result))
+    toast.show(results.text(reply.result))
     return
   end
   player.apply_resources(reply.resources, reply.server_time, true)
@@ -137,7 +138,7 @@ end
 
 local function on_upgrade(reply)
   if reply.result ~= protocol.OK then
-    toast.show(result_text(reply.result))
+    toast.show(results.text(reply.result))
     if reply.resources then
       player.apply_resources(reply.resources, reply.server_time)
     end
@@ -171,7 +172,7 @@ local function check_late_upgrades()
 end
 
 local function open_city()
-  if panels.is_open(city) then
+  if panels.is_open(city) or world.active then
     return
   end
   panels.close(connect)
@@ -186,6 +187,9 @@ local function on_session(state, previous)
       open_city()
     end
   elseif state == "refused" then
+    if world.active then
+      world.close()
+    end
     if started_ui and panels.is_open(city) then
       panels.close(city)
       panels.open(connect)
@@ -221,11 +225,13 @@ function app.start()
   dispatcher.on("RANKING", ranking.apply)
   player.upgrade_done:add(on_upgrade_done)
   city.ready:add(guide.start_if_new)
+  world.init({ leave = open_city })
   timer.every(1, check_late_upgrades)
   session.start(app.player_name(), player_token(), keep_token)
 end
 
 function app.update(dt)
+  world.update(dt)
   if not started_ui and panels.ready() then
     started_ui = true
     if session.is_online() then

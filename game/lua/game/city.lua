@@ -1,11 +1,12 @@
 -- game/city: the city view, the base of the panel stack. Its panel lies over the city scene (city.scene):
 -- the resources in the top bar (counting up or down with the tween engine's value jumps when they
 -- change), a label over each building (city.labels), the collect button with what is waiting, the chat
--- button with the latest line and the unread count, the advisor and the list button. The scene shows the
--- player's buildings on their plots (city.buildings), the decorations and the workers on their routes;
--- tapping a building or its label opens it (city.actions.open_building). The list button swaps the city
--- for the lobby's list of the buildings (a row each: level, production, the next level's cost or the
--- running upgrade's bar and countdown, and its upgrade button) and back.
+-- button with the latest line and the unread count, the world map's and the advisor's buttons and the list
+-- button. The scene shows the player's buildings on their plots (city.buildings), the decorations and the
+-- workers on their routes; tapping a building or its label opens it (city.actions.open_building). The list
+-- button swaps the city for the lobby's list of the buildings (a row each: level, production, the next
+-- level's cost or the running upgrade's bar and countdown, and its upgrade button) and back. Before another
+-- scene replaces the city's (the world map), city.leave_scene() puts it away; the next bind loads it again.
 --
 -- The buttons call city.actions (set by game.app); the panel itself only shows. It writes "[demo] lobby
 -- ready" the first time it shows the player's data, and "[demo] city ready" the first time the city
@@ -16,6 +17,7 @@ local event = require "core.event"
 local timer = require "core.timer"
 local i18n = require "core.i18n"
 local format = require "ui.format"
+local resource_bar = require "ui.resource_bar"
 local panels = require "ui.panels"
 local player = require "model.player"
 local chat = require "model.chat"
@@ -33,7 +35,6 @@ local city = {
   ITEM_PATH = "data/ui/panel/city/BuildingItem",
   ROW_HEIGHT = 112,
   ROW_GAP = 10,
-  JUMP_SECONDS = 0.6,
   TICK = 0.25,
 }
 
@@ -41,7 +42,7 @@ local city = {
 city.TYPES = kinds
 
 -- Set by game.app: collect(), upgrade(building), open_building(id), open_chat(), open_settings(), open_ranking(),
--- open_advisor().
+-- open_advisor(), open_world().
 city.actions = {}
 
 -- Told once, when the city scene first shows the player's buildings.
@@ -62,20 +63,7 @@ function city.amounts_text(amounts)
 end
 
 local function show_resources(view, animate)
-  for _, kind in ipairs(player.KINDS) do
-    local text = view.resources[kind]
-    local target = player.resources[kind]
-    local shown = view.shown[kind]
-    if shown ~= target then
-      KelvoTween.Cancel(text)
-      if animate and shown ~= nil then
-        KelvoTween.JumpVal(text, shown, target, city.JUMP_SECONDS)
-      else
-        text:SetText(format.number(target))
-      end
-      view.shown[kind] = target
-    end
-  end
+  resource_bar.show(view.resources, view.shown, animate)
 end
 
 local function info_of(building)
@@ -315,6 +303,7 @@ function city.bind(view)
   view:get("BtnSettings"):AddClickListener(function() city.actions.open_settings() end)
   view:get("BtnRanking"):AddClickListener(function() city.actions.open_ranking() end)
   view:get("BtnAdvisor"):AddClickListener(function() city.actions.open_advisor() end)
+  view:get("BtnWorld"):AddClickListener(function() city.actions.open_world() end)
   view:get("BtnList"):AddClickListener(function() show_list(view, not listing) end)
   view.listeners = {
     player = player.changed:add(function(what) show_all(view, true) end),
@@ -332,11 +321,19 @@ function city.unbind(view)
   chat.added:remove(view.listeners.added)
   chat.reset:remove(view.listeners.reset)
   timer.cancel(view.ticker)
-  for _, text in pairs(view.resources) do
-    KelvoTween.Cancel(text)
-  end
+  resource_bar.stop(view.resources)
   labels.reset()
   effects.reset()
+end
+
+-- Puts the city scene away before another scene replaces it: the city's modules forget the objects that
+-- go with it, and the next city.bind loads the scene again.
+function city.leave_scene()
+  workers.reset()
+  city_buildings.reset()
+  decorations.reset()
+  scene.unload()
+  scene_plots = nil
 end
 
 -- Asks for the upgrade of a building by id (its row's button, its panel's).

@@ -50,6 +50,9 @@ local function sync_clock(server_time)
   end
 end
 
+-- Follows the server's clock from a reply's time (the world map's replies too).
+player.sync_clock = sync_clock
+
 -- The server's clock now, in milliseconds, as estimated from the last reply.
 function player.server_now()
   return local_ms() + server_offset_ms

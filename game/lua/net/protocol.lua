@@ -12,8 +12,9 @@
 --   -- in the NETWORK_RECEIVE_PB (101) callback:
 --   local name, message = protocol.decode(cmd, body)   -- "LOGIN", { result = "RESULT_OK", player = {...} }
 --
--- Requests and their replies share a command; UPGRADE_DONE, KICKED, ERROR and CHAT_MESSAGE are
--- pushed by the servers. Every reply carries a result ("RESULT_OK" or the reason, see
+-- Requests and their replies share a command; UPGRADE_DONE, KICKED, ERROR, CHAT_MESSAGE and the
+-- world map's WORLD_CITY, WORLD_POINT, WORLD_MARCH, WORLD_ALLIANCE and MARCH_REPORT are pushed by the
+-- servers. Every reply carries a result ("RESULT_OK" or the reason, see
 -- demo.Result) and the server's time in milliseconds. Decoded messages hold every scalar field
 -- (defaults when absent), every repeated and map field as a table, enums as value names.
 -- Failures are values: load, encode, decode and the send functions answer nil and a message.
@@ -40,6 +41,18 @@ local COMMANDS = {
   CHAT_SEND = { request = "demo.ChatSendRequest", reply = "demo.ChatSendReply" },
   CHAT_MESSAGE = { reply = "demo.ChatMessage" },
   CHAT_HISTORY = { request = "demo.ChatHistoryRequest", reply = "demo.ChatHistoryReply" },
+  WORLD_ENTER = { request = "demo.WorldEnterRequest", reply = "demo.WorldEnterReply" },
+  MARCH_SEND = { request = "demo.MarchSendRequest", reply = "demo.MarchReply" },
+  MARCH_RECALL = { request = "demo.MarchRecallRequest", reply = "demo.MarchReply" },
+  ALLIANCE_LIST = { request = "demo.AllianceListRequest", reply = "demo.AllianceListReply" },
+  ALLIANCE_CREATE = { request = "demo.AllianceCreateRequest", reply = "demo.AllianceReply" },
+  ALLIANCE_JOIN = { request = "demo.AllianceJoinRequest", reply = "demo.AllianceReply" },
+  ALLIANCE_LEAVE = { request = "demo.AllianceLeaveRequest", reply = "demo.AllianceReply" },
+  WORLD_CITY = { reply = "demo.WorldCity" },
+  WORLD_POINT = { reply = "demo.ResourcePoint" },
+  WORLD_MARCH = { reply = "demo.March" },
+  WORLD_ALLIANCE = { reply = "demo.AllianceUpdate" },
+  MARCH_REPORT = { reply = "demo.MarchReportPush" },
 }
 
 -- Command name -> id, filled by load().

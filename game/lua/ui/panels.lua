@@ -1,7 +1,8 @@
 -- ui/panels: the panel stack. Every screen of the game is a panel module (game.city, game.chat,
 -- game.settings, ...) with a PATH (its panel asset) and two functions: bind(view), called each
 -- time its panel is made (find the widgets, hook the buttons, show the model), and unbind(view),
--- called before the panel goes (drop listeners and timers). A view is
+-- called before the panel goes (drop listeners and timers), and optionally on_back() for the back key
+-- while it is on top (otherwise a CLOSABLE panel closes). A view is
 --   { module = M, hierarchy = NodeHierarchy, object = SceneObject, get = function(self, name) }
 -- where view:get(name) is the named widget (a text, an image, a button...) of the panel.
 --
@@ -179,9 +180,14 @@ function panels.top()
   return stack[#stack]
 end
 
--- The back key: closes the top panel when it may be closed; false when nothing was closed.
+-- The back key: the top panel's own on_back when it has one, else closes it when it may be closed;
+-- false when nothing was done.
 function panels.back()
   local top = panels.top()
+  if top and top.on_back then
+    top.on_back()
+    return true
+  end
   if top and top.CLOSABLE then
     panels.close(top)
     return true

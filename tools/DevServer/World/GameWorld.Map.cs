@@ -162,7 +162,7 @@ public sealed partial class GameWorld
     {
         if (m_Disposed)
             return;
-        foreach (long id in m_MarchTimers.Keys.Where(id => !m_Map.Marches.Any(m => m.Id == id)).ToList())
+        foreach (long id in m_MarchTimers.Keys.Where(id => !m_Map.HasMarch(id)).ToList())
         {
             m_MarchTimers[id].Timer.Dispose();
             m_MarchTimers.Remove(id);

@@ -11,6 +11,8 @@ internal sealed partial class WorldMap
 
     public IReadOnlyCollection<MarchRecord> Marches => m_Marches.Values;
 
+    public bool HasMarch(long id) => m_Marches.ContainsKey(id);
+
     /// <summary>Troops of the player's army that are not out marching.</summary>
     public int TroopsAvailable(string key) =>
         (m_Players.TryGetValue(key, out var player) ? player.Army.Values.Sum() : 0) - m_Marches.Values.Where(m => m.PlayerKey == key).Sum(m => m.Troops);

@@ -75,6 +75,7 @@ internal sealed partial class WorldMap
             Placed = placed,
             MarchLimit = WorldRules.MARCH_LIMIT,
             ClaimRadius = WorldRules.CLAIM_RADIUS,
+            CarryPerTroop = (int)WorldRules.CARRY_PER_TROOP,
             ServerTime = now,
         };
         reply.Cities.AddRange(m_Cities.Keys.Order(StringComparer.Ordinal).Select(CityMessage));
