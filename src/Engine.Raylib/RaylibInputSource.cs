@@ -25,8 +25,12 @@ public sealed class RaylibInputSource : IInputSource
     private static readonly Dictionary<KeyboardKey, KeyCode> s_KeyOf = RaylibKeyMap.Keys.ToDictionary(k => k.Native, k => k.Key);
 
     private readonly PendingTransitions m_Pending = new();
+    private readonly Action<int, bool> m_RecordButton;
     private X11ButtonEvents? m_ButtonEvents;
     private bool m_ButtonEventsOpened;
+    private bool m_CursorOver;
+
+    public RaylibInputSource() => m_RecordButton = RecordButton;
 
     public void Poll(InputState state)
     {
@@ -66,16 +70,20 @@ public sealed class RaylibInputSource : IInputSource
             m_ButtonEventsOpened = true;
             m_ButtonEvents = X11ButtonEvents.Open();
         }
-        // The X server reports the whole screen's buttons; those over the window are this window's.
-        bool over = RL.IsCursorOnScreen();
-        m_ButtonEvents?.Read((xButton, down) =>
+        m_CursorOver = RL.IsCursorOnScreen();
+        m_ButtonEvents?.Read(m_RecordButton);
+    }
+
+    /// <summary>The X server reports the whole screen's buttons; those over the window are this window's.</summary>
+    private void RecordButton(int xButton, bool down)
+    {
+        if (!m_CursorOver)
+            return;
+        foreach (var (_, key, number) in s_Buttons)
         {
-            foreach (var (_, key, number) in s_Buttons)
-            {
-                if (over && number == xButton)
-                    m_Pending.Record(key, down);
-            }
-        });
+            if (number == xButton)
+                m_Pending.Record(key, down);
+        }
     }
 
     private static Vector2 RenderScale()

@@ -6,9 +6,10 @@ namespace Engine.Raylib;
 /// <summary>The engine's key codes and Raylib's keyboard keys, side by side.</summary>
 internal static class RaylibKeyMap
 {
-    public static readonly IReadOnlyList<(KeyCode Key, KeyboardKey Native)> Keys = Build();
+    /// <summary>An array, so that the poll walks it each frame without an enumerator on the heap.</summary>
+    public static readonly (KeyCode Key, KeyboardKey Native)[] Keys = Build();
 
-    private static List<(KeyCode, KeyboardKey)> Build()
+    private static (KeyCode, KeyboardKey)[] Build()
     {
         var keys = new List<(KeyCode, KeyboardKey)>
         {
@@ -42,6 +43,6 @@ internal static class RaylibKeyMap
             keys.Add((KeyCode.A + i, KeyboardKey.A + i));
         for (int i = 0; i < 12; i++)
             keys.Add((KeyCode.F1 + i, KeyboardKey.F1 + i));
-        return keys;
+        return keys.ToArray();
     }
 }

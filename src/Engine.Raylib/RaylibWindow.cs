@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Engine;
 using Raylib_cs;
@@ -8,6 +9,14 @@ namespace Engine.Raylib;
 /// <summary>The desktop window. Raylib's own log goes to the engine log at warning level and above.</summary>
 public sealed unsafe class RaylibWindow : IWindow
 {
+    // Asking which monitor the window is on, and its video mode, queries the X server several times over
+    // (about 0.2 ms of the frame's CPU): the answer is kept and asked again at most this often, or as soon
+    // as the window's size or full-screen state changed (a mode switch or a move to another monitor).
+    private const long DISPLAY_REFRESH_MS = 1000;
+
+    private readonly Stopwatch m_SinceDisplayRead = new();
+    private (int Width, int Height, bool FullScreen) m_DisplayReadAt;
+    private Resolution m_Display;
     private bool m_Closed;
 
     private RaylibWindow()
@@ -46,8 +55,15 @@ public sealed unsafe class RaylibWindow : IWindow
     {
         get
         {
-            int monitor = RL.GetCurrentMonitor();
-            return new Resolution(RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor), RL.GetMonitorRefreshRate(monitor));
+            var state = (Width, Height, IsFullScreen);
+            if (!m_SinceDisplayRead.IsRunning || state != m_DisplayReadAt || m_SinceDisplayRead.ElapsedMilliseconds >= DISPLAY_REFRESH_MS)
+            {
+                int monitor = RL.GetCurrentMonitor();
+                m_Display = new Resolution(RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor), RL.GetMonitorRefreshRate(monitor));
+                m_DisplayReadAt = state;
+                m_SinceDisplayRead.Restart();
+            }
+            return m_Display;
         }
     }
 

@@ -61,19 +61,28 @@ public static class Application
     public static string DefaultPersistentDataPath() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Kelvo");
 
+    // Asked every frame: the change itself is told apart, so that an unchanged state costs no closure.
     internal static void NotifyFocus(bool focused)
     {
-        if (IsFocused == focused)
-            return;
+        if (IsFocused != focused)
+            ChangeFocus(focused);
+    }
+
+    internal static void NotifyPause(bool paused)
+    {
+        if (IsPaused != paused)
+            ChangePause(paused);
+    }
+
+    private static void ChangeFocus(bool focused)
+    {
         IsFocused = focused;
         FocusChanged?.Invoke(focused);
         Broadcast(b => b.NotifyApplicationFocus(focused));
     }
 
-    internal static void NotifyPause(bool paused)
+    private static void ChangePause(bool paused)
     {
-        if (IsPaused == paused)
-            return;
         IsPaused = paused;
         PauseChanged?.Invoke(paused);
         Broadcast(b => b.NotifyApplicationPause(paused));

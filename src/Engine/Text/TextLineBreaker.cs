@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Engine;
 
 /// <summary>
@@ -153,9 +155,19 @@ internal static class TextLineBreaker
         }
         else
         {
+            // Each style on the line is measured once: the first 64 are gathered as bits, any others one by one.
+            ulong styles = 0;
             var characters = b.Characters;
             for (int i = first; i < last; i++)
-                Measure(b.Tables[characters[i].Style], ref line, ref lineHeight);
+            {
+                int style = characters[i].Style;
+                if (style < 64)
+                    styles |= 1UL << style;
+                else
+                    Measure(b.Tables[style], ref line, ref lineHeight);
+            }
+            for (; styles != 0; styles &= styles - 1)
+                Measure(b.Tables[BitOperations.TrailingZeroCount(styles)], ref line, ref lineHeight);
         }
         line.Pitch = lineHeight * lineSpacing;
         b.Lines.Add(line);
