@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Engine;
 
@@ -232,14 +234,52 @@ internal sealed class CanvasBatch : IDisposable
         }
     }
 
-    /// <summary>A block copy, then each position moved where it lies: cheaper than building every vertex anew.</summary>
+    /// <summary>
+    /// Copies the vertices with their positions moved, in one pass: four vertices are 24 floats, three 256-bit
+    /// vectors, whose position lanes get the offset while the colour and UV lanes are copied bit for bit.
+    /// </summary>
     private static void Translate(ReadOnlySpan<Vertex> vertices, Span<Vertex> destination, Vector3 offset)
     {
-        vertices.CopyTo(destination);
+        destination = destination[..vertices.Length];
         if (offset == Vector3.Zero)
+        {
+            vertices.CopyTo(destination);
             return;
-        foreach (ref var v in destination[..vertices.Length])
+        }
+        int done = 0;
+        if (Vector256.IsHardwareAccelerated)
+            done = TranslateFours(MemoryMarshal.Cast<Vertex, float>(vertices), MemoryMarshal.Cast<Vertex, float>(destination), offset);
+        for (int i = done; i < vertices.Length; i++)
+        {
+            var v = vertices[i];
             v.Position += offset;
+            destination[i] = v;
+        }
+    }
+
+    /// <summary>Moves whole groups of four vertices (as floats); answers how many vertices it wrote.</summary>
+    private static int TranslateFours(ReadOnlySpan<float> source, Span<float> target, Vector3 offset)
+    {
+        var (x, y, z) = (offset.X, offset.Y, offset.Z);
+        var add0 = Vector256.Create(x, y, z, 0f, 0f, 0f, x, y);
+        var add1 = Vector256.Create(z, 0f, 0f, 0f, x, y, z, 0f);
+        var add2 = Vector256.Create(0f, 0f, x, y, z, 0f, 0f, 0f);
+        var mask0 = Vector256.Create(-1, -1, -1, 0, 0, 0, -1, -1).AsSingle();
+        var mask1 = Vector256.Create(-1, 0, 0, 0, -1, -1, -1, 0).AsSingle();
+        var mask2 = Vector256.Create(0, 0, -1, -1, -1, 0, 0, 0).AsSingle();
+        ref float from = ref MemoryMarshal.GetReference(source);
+        ref float to = ref MemoryMarshal.GetReference(target);
+        int end = source.Length / 24 * 24;
+        for (int f = 0; f < end; f += 24)
+        {
+            var v0 = Vector256.LoadUnsafe(ref from, (nuint)f);
+            var v1 = Vector256.LoadUnsafe(ref from, (nuint)(f + 8));
+            var v2 = Vector256.LoadUnsafe(ref from, (nuint)(f + 16));
+            Vector256.ConditionalSelect(mask0, v0 + add0, v0).StoreUnsafe(ref to, (nuint)f);
+            Vector256.ConditionalSelect(mask1, v1 + add1, v1).StoreUnsafe(ref to, (nuint)(f + 8));
+            Vector256.ConditionalSelect(mask2, v2 + add2, v2).StoreUnsafe(ref to, (nuint)(f + 16));
+        }
+        return end / 6;
     }
 
     private static void TransformAll(ReadOnlySpan<Vertex> vertices, Span<Vertex> destination, Matrix4x4 matrix)

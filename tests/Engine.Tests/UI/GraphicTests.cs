@@ -215,6 +215,27 @@ public sealed class GraphicTests : IDisposable
     }
 
     [Fact]
+    public void PlacedVerticesMoveByTheirOffsetAndKeepEveryColourAndUvBit()
+    {
+        // Seven vertices: a block of four moved together and three moved one by one. A colour whose bytes read as
+        // the float -0 (alpha 128, the rest 0) must come through unchanged, as must the UVs.
+        var fan = m_Ui.Add<Fan>("fan", 30, 40, 10, 10);
+        fan.Count = 7;
+        m_Ui.Step();
+        var draw = Assert.Single(m_Ui.Device.Draws);
+        var local = Fan.Vertices(7);
+        Assert.Equal(local.Select(v => new Vector2(v.Position.X + 30, v.Position.Y + 40)), Positions(draw));
+        Assert.Equal(local.Select(v => (v.Color, v.Uv0)), draw.Vertices.Select(v => (v.Color, v.Uv)));
+
+        // Rewritten where they lie, the same holds.
+        fan.Shift = 2;
+        m_Ui.Step();
+        draw = Assert.Single(m_Ui.Device.Draws);
+        Assert.Equal(local.Select(v => new Vector2(v.Position.X + 32, v.Position.Y + 40)), Positions(draw));
+        Assert.Equal(local.Select(v => (v.Color, v.Uv0)), draw.Vertices.Select(v => (v.Color, v.Uv)));
+    }
+
+    [Fact]
     public void CanvasGroupAlphaMultipliesAndOverlayCanvasesSortByOrder()
     {
         var group = m_Ui.Root.AddComponent<CanvasGroup>();
@@ -303,6 +324,47 @@ public sealed class GraphicTests : IDisposable
                     new UIVertex(min + new Vector3(r.Width, r.Height, 0), Color32.White, Vector2.One), new UIVertex(min + new Vector3(r.Width, 0, 0), Color32.White, Vector2.UnitX),
                 });
             }
+        }
+    }
+
+    /// <summary>A triangle fan of <see cref="Count"/> vertices, each of its own colour and UV, moved right by <see cref="Shift"/>.</summary>
+    private sealed class Fan : MaskableGraphic
+    {
+        private int m_Count = 3;
+        private float m_Shift;
+
+        public int Count
+        {
+            get => m_Count;
+            set
+            {
+                m_Count = value;
+                SetVerticesDirty();
+            }
+        }
+
+        public float Shift
+        {
+            get => m_Shift;
+            set
+            {
+                m_Shift = value;
+                SetVerticesDirty();
+            }
+        }
+
+        public static UIVertex[] Vertices(int count) => Enumerable.Range(0, count).Select(i => new UIVertex(
+            new Vector3(i * 1.5f, i % 3 * 2.25f, 0),
+            i == 1 ? new Color32(0, 0, 0, 128) : new Color32((byte)(i * 37), (byte)(255 - i), (byte)(i * 11), (byte)(200 + i)),
+            new Vector2(i * 0.125f, 1f - i * 0.0625f))).ToArray();
+
+        protected override void OnPopulateMesh(VertexHelper vh)
+        {
+            vh.Clear();
+            foreach (var v in Vertices(m_Count))
+                vh.AddVert(v.Position + new Vector3(m_Shift, 0, 0), v.Color, v.Uv0);
+            for (int i = 1; i + 1 < m_Count; i++)
+                vh.AddTriangle(0, i, i + 1);
         }
     }
 
