@@ -44,6 +44,9 @@ public sealed class VertexHelper : IDisposable
 
     internal ReadOnlySpan<int> Indices => m_Indices.AsSpan(0, m_IndexCount);
 
+    /// <summary>Whether the triangles are exactly two a quad, (0, 1, 2) and (2, 3, 0), over every four vertices.</summary>
+    internal bool HoldsQuadPattern => m_VertexCount % 4 == 0 && m_IndexCount == m_VertexCount / 4 * 6 && m_IndexCount <= m_QuadPatternLength;
+
     public void Clear()
     {
         m_VertexCount = 0;
