@@ -39,6 +39,11 @@ internal sealed class CanvasBatch : IDisposable
         public int VertexCount;
         public int IndexStart;
         public int IndexCount;
+
+        /// <summary>
+        /// The box its depth was worked out with: its vertices' bounds when the list was built, grown to take in
+        /// where they were rewritten since (a depth worked out over a larger box still keeps overlapping draws in order).
+        /// </summary>
         public Vector2 Min;
         public Vector2 Max;
         public int Depth;
@@ -307,8 +312,8 @@ internal sealed class CanvasBatch : IDisposable
 
     /// <summary>
     /// Rewrites, where they lie in the drawn arrays, the vertices of renderers whose geometry changed in place,
-    /// and marks that range of the geometry. False when the list must be rebuilt instead: some draw's bounds moved
-    /// so that its depth, and so its batch, changed.
+    /// and marks that range of the geometry. False when the list must be rebuilt instead: some draw's vertices moved
+    /// out of its box so that its depth, and so its batch, changed.
     /// </summary>
     private bool TryRewriteVertices()
     {
@@ -330,9 +335,14 @@ internal sealed class CanvasBatch : IDisposable
             element.ContentVersion = renderer.ContentVersion;
             if (depthsMatter)
             {
+                // Depths are worked out again only when the vertices leave the box they were worked out with, which
+                // then takes them in: a figure animated in place soon stays inside its box.
                 var (min, max) = Bounds(placed);
-                moved |= min != element.Min || max != element.Max;
-                (element.Min, element.Max) = (min, max);
+                if (min.X < element.Min.X || min.Y < element.Min.Y || max.X > element.Max.X || max.Y > element.Max.Y)
+                {
+                    moved = true;
+                    (element.Min, element.Max) = (Vector2.Min(min, element.Min), Vector2.Max(max, element.Max));
+                }
             }
             start = Math.Min(start, element.Target);
             end = Math.Max(end, element.Target + element.VertexCount);

@@ -215,6 +215,29 @@ public sealed class GraphicTests : IDisposable
     }
 
     [Fact]
+    public void AQuadSwingingInPlaceOverADrawOfAnotherTextureRebuildsTheListOnlyOnce()
+    {
+        var a = UiFixture.Texture(name: "a");
+        var swinging = m_Ui.Add<Shifting>("swinging", 0, 0, 10, 10);
+        swinging.Texture = a;
+        m_Ui.Add<Image>("over", 25, 0, 10, 10).Sprite = Sprite.Create(UiFixture.Texture(name: "b"));
+        m_Ui.Add<Shifting>("far", 100, 0, 10, 10).Texture = a;
+        m_Ui.Step();
+        var batch = CanvasRenderPass.BatchFor(m_Ui.Canvas);
+        int builds = batch.BuildCount;
+
+        // Over the other texture's quad every second frame: once its order is worked out for the whole swing, it holds.
+        for (int frame = 1; frame <= 6; frame++)
+        {
+            swinging.Offset = new Vector2(frame % 2 * 20, 0);
+            m_Ui.Step();
+            Assert.Equal(new[] { "a", "b" }, m_Ui.Device.Draws.Select(d => d.Texture.Name));
+            Assert.Equal(new Vector2(frame % 2 * 20, 0), Positions(m_Ui.Device.Draws[0])[0]);
+        }
+        Assert.Equal(builds + 1, batch.BuildCount);
+    }
+
+    [Fact]
     public void PlacedVerticesMoveByTheirOffsetAndKeepEveryColourAndUvBit()
     {
         // Seven vertices: a block of four moved together and three moved one by one. A colour whose bytes read as
