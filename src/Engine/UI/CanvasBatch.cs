@@ -47,6 +47,9 @@ internal sealed class CanvasBatch : IDisposable
         public Vector2 Min;
         public Vector2 Max;
         public int Depth;
+
+        /// <summary>Where its key comes among the keys of its depth.</summary>
+        public int Rank;
         public int Order;
 
         /// <summary>Where its vertices lie in the drawn arrays.</summary>
@@ -402,19 +405,76 @@ internal sealed class CanvasBatch : IDisposable
         return changed;
     }
 
-    /// <summary>Orders the elements by depth, then key, then hierarchy, and notes where each one went.</summary>
+    /// <summary>
+    /// Orders the elements by depth, then key, then hierarchy, and notes where each one went. Within a depth no two
+    /// draws of different keys overlap, so its keys may come in any order: a depth starts with the key the one before
+    /// ended with and ends with one the next starts with, where it has them, and such neighbours are one batch.
+    /// </summary>
     private void SortByDepthAndKey()
     {
         var elements = m_Elements.AsSpan(0, m_ElementCount);
-        elements.Sort(static (a, b) =>
-        {
-            int c = a.Depth.CompareTo(b.Depth);
-            if (c == 0)
-                c = a.Key.CompareTo(b.Key);
-            return c != 0 ? c : a.Order.CompareTo(b.Order);
-        });
+        foreach (ref var element in elements)
+            element.Rank = element.Key;
+        Sort(elements);
+        RankKeysAcrossDepths(elements);
+        Sort(elements);
         for (int i = 0; i < elements.Length; i++)
             m_ByOrder[elements[i].Order] = i;
+    }
+
+    private static void Sort(Span<Element> elements) => elements.Sort(static (a, b) =>
+    {
+        int c = a.Depth.CompareTo(b.Depth);
+        if (c == 0)
+            c = a.Rank.CompareTo(b.Rank);
+        return c != 0 ? c : a.Order.CompareTo(b.Order);
+    });
+
+    /// <summary>Ranks each depth's keys so that it starts with the previous depth's last key and ends with one of the next depth's.</summary>
+    private void RankKeysAcrossDepths(Span<Element> elements)
+    {
+        int previousLast = -1;
+        for (int start = 0; start < elements.Length;)
+        {
+            int end = DepthEnd(elements, start);
+            int next = end < elements.Length ? DepthEnd(elements, end) : end;
+            int first = HasKey(elements[start..end], previousLast) ? previousLast : -1;
+            int last = -1;
+            for (int i = start; i < end && last < 0; i++)
+            {
+                int key = elements[i].Key;
+                if (key != first && HasKey(elements[end..next], key))
+                    last = key;
+            }
+            int highest = int.MinValue;
+            previousLast = -1;
+            for (int i = start; i < end; i++)
+            {
+                ref var element = ref elements[i];
+                element.Rank = element.Key == first ? int.MinValue : element.Key == last ? int.MaxValue : element.Key;
+                if (element.Rank >= highest)
+                    (highest, previousLast) = (element.Rank, element.Key);
+            }
+            start = end;
+        }
+    }
+
+    private static int DepthEnd(ReadOnlySpan<Element> elements, int start)
+    {
+        int end = start;
+        while (end < elements.Length && elements[end].Depth == elements[start].Depth)
+            end++;
+        return end;
+    }
+
+    private static bool HasKey(ReadOnlySpan<Element> elements, int key)
+    {
+        foreach (ref readonly var element in elements)
+        {
+            if (element.Key == key)
+                return true;
+        }
+        return false;
     }
 
     /// <summary>Copies the sorted elements into the drawn arrays, one batch per run of equal keys.</summary>

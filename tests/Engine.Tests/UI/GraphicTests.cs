@@ -113,10 +113,12 @@ public sealed class GraphicTests : IDisposable
         m_Ui.Step();
         Assert.Equal(new[] { a, b }, m_Ui.Device.Draws.Select(d => d.Texture));
 
-        // Over the other texture's draw, the third image must come after it: a batch of its own.
+        // Over the other texture's draw, the third image must come after it: the other texture goes first, and the
+        // images that overlap nothing of it join the third in one draw after it.
         back.RectTransform.AnchoredPosition = new Vector2(5, 55);
         m_Ui.Step();
-        Assert.Equal(new[] { a, b, a }, m_Ui.Device.Draws.Select(d => d.Texture));
+        Assert.Equal(new[] { b, a }, m_Ui.Device.Draws.Select(d => d.Texture));
+        Assert.Equal(new Vector2(5, 55), Positions(m_Ui.Device.Draws[1])[40]);
     }
 
     [Fact]
@@ -200,18 +202,18 @@ public sealed class GraphicTests : IDisposable
         Assert.Equal(new Vector2(120, 5), Positions(m_Ui.Device.Draws[0])[4]);
         Assert.Equal((4, 4), batch.Geometry.ChangedVertices);
 
-        // Over the other texture's draw, it must come after it: the list is rebuilt.
+        // Over the other texture's draw, it must come after it: the list is rebuilt, the other texture first.
         moving.Offset = new Vector2(-45, 2);
         m_Ui.Step();
         Assert.Equal(builds + 1, batch.BuildCount);
-        Assert.Equal(new[] { "a", "b", "a" }, m_Ui.Device.Draws.Select(d => d.Texture.Name));
-        Assert.Equal(new Vector2(55, 2), Positions(m_Ui.Device.Draws[2])[0]);
+        Assert.Equal(new[] { "b", "a" }, m_Ui.Device.Draws.Select(d => d.Texture.Name));
+        Assert.Equal(new Vector2(55, 2), Positions(m_Ui.Device.Draws[1])[4]);
 
         // Another number of vertices is another structure.
         first.Quads = 2;
         m_Ui.Step();
         Assert.Equal(builds + 2, batch.BuildCount);
-        Assert.Equal(8, m_Ui.Device.Draws[0].Vertices.Length);
+        Assert.Equal(12, m_Ui.Device.Draws[1].Vertices.Length);
     }
 
     [Fact]
