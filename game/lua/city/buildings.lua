@@ -4,6 +4,7 @@
 -- now pulse (GameLuaHelper.SetBuildingShadow). at(x, y) answers the building a tap on the ground hit.
 --
 --   buildings.build(parent)        -- after the scene loaded; again after the model changed
+--   buildings.woken()              -- the scene is shown again: the pulses it stopped start again
 --   buildings.object(id)           -- { id, plot, root, top, look } of a building, or nil
 --   buildings.at(x, y)             -- the id of the building at a point of the city's plane, or nil
 
@@ -101,6 +102,14 @@ function buildings.build(container)
     end
   end
   show_free_plots(taken)
+end
+
+-- A pulse stops when its building is put away with the scene (and holds its brightness): the next build
+-- sets every building's pulse again.
+function buildings.woken()
+  for _, object in pairs(objects) do
+    object.pulsing = nil
+  end
 end
 
 function buildings.object(id)

@@ -248,6 +248,7 @@ local function show_list(view, on)
     show_rows(view)
   else
     scene.show()
+    city_buildings.woken()
     show_scene(view)
   end
   log.info("city view %s", on and "list" or "city")

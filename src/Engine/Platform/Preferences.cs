@@ -127,7 +127,8 @@ public static class Preferences
             }
             try
             {
-                AtomicFile.WriteAllText(path, json);
+                // The store may hold secrets (the player's): only its owner reads it.
+                AtomicFile.WriteAllText(path, json, ownerOnly: true);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

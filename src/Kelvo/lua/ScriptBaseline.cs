@@ -11,7 +11,9 @@ namespace Kelvo;
 /// what the scripts started since: their connections and sounds stop, every object and component they
 /// made is destroyed (panels give their bundle references back as they go), and references they still
 /// hold (kept templates, the scene they loaded) are given back down to the counts of the baseline, and the
-/// scene loader's record of the scene it holds goes back to what it was.
+/// scene loader's record of the scene it holds goes back to what it was. The cameras that were there
+/// (the UI camera) get back how they cleared and what they saw, which a city or map view changes to
+/// draw the interface over its own camera.
 /// </summary>
 internal sealed class ScriptBaseline
 {
@@ -20,6 +22,7 @@ internal sealed class ScriptBaseline
     private readonly float m_TimeScale;
     private readonly int m_FrameRate;
     private readonly (string Name, Loader? Loader) m_Scene;
+    private readonly List<(Camera Camera, CameraClearFlags Clear, int Mask, Color Background)> m_Cameras = new();
 
     private ScriptBaseline()
     {
@@ -32,7 +35,11 @@ internal sealed class ScriptBaseline
     {
         var baseline = new ScriptBaseline();
         foreach (var root in Roots())
+        {
             baseline.Remember(root);
+            foreach (var camera in root.GetComponentsInChildren<Camera>(true))
+                baseline.m_Cameras.Add((camera, camera.ClearFlags, camera.CullingMask, camera.BackgroundColor));
+        }
         if (LoadModule.Instance is { } loads)
         {
             foreach (var loader in loads.GetAllLoader().Values)
@@ -49,6 +56,7 @@ internal sealed class ScriptBaseline
         int destroyed = DestroyNewObjects();
         int released = ReleaseReferences();
         SceneLoadManager.Instance.LastScene = m_Scene;
+        RestoreCameras();
         Time.TimeScale = m_TimeScale;
         Application.TargetFrameRate = m_FrameRate;
         return (destroyed, released);
@@ -92,6 +100,18 @@ internal sealed class ScriptBaseline
         }
         foreach (var child in obj.Transform.Children)
             CollectNew(child.SceneObject, made);
+    }
+
+    private void RestoreCameras()
+    {
+        foreach (var (camera, clear, mask, background) in m_Cameras)
+        {
+            if (camera.IsDestroyed)
+                continue;
+            camera.ClearFlags = clear;
+            camera.CullingMask = mask;
+            camera.BackgroundColor = background;
+        }
     }
 
     private int ReleaseReferences()

@@ -42,6 +42,20 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void TheFileIsReadableByItsOwnerOnly()
+    {
+        // It holds the player's secret.
+        if (OperatingSystem.IsWindows())
+            return;
+        File.WriteAllText(PrefsFile, "{}");
+        File.SetUnixFileMode(PrefsFile, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        Preferences.Load(PrefsFile);
+        Preferences.SetString("token", "secret");
+        Preferences.Save();
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(PrefsFile));
+    }
+
+    [Fact]
     public void ReadsGiveTheDefaultForMissingKeysAndKeysOfAnotherType()
     {
         Preferences.Load(PrefsFile);

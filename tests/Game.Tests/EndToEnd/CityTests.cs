@@ -3,6 +3,7 @@ using DemoScene;
 using DevServer;
 using Engine;
 using Kelvo;
+using Kelvo.Module;
 using Kelvo.UI;
 using TestSupport;
 
@@ -138,6 +139,57 @@ public sealed class CityTests : IAsyncLifetime
         Assert.Contains(Enumerable.Range(0, effects.ChildCount).Select(effects.GetChild), c => c.Name.StartsWith("Fireworks", StringComparison.Ordinal));
         Assert.Equal("农场 2级", m_Game.Widget<Transform>("CityPanel", "Labels")!.Find("Label" + FARM)!.Find("Plate/TxtName")!.SceneObject.GetComponent<KText>()!.text);
     }
+
+    [Fact]
+    public void ABuildingThatCanBeUpgradedPulsesAgainWhenTheCityComesBackFromTheList()
+    {
+        m_Game.SkipGuide();
+        var pulse = m_Game.CityBuilding(GOLD_MINE)!.GetComponent<Kelvo.Map.BuildingShadowAni>()!;
+        Assert.True(Pulses(pulse), "the gold mine pulses in the city");
+
+        m_Game.Click("CityPanel", "BtnList");
+        m_Game.RunUntilLog("[demo] city view list");
+        m_Game.RunFor(TimeSpan.FromSeconds(0.3));
+        m_Game.Click("CityPanel", "BtnList");
+        m_Game.RunUntil(() => pulse.SceneObject.ActiveInHierarchy, "the city back");
+        Assert.True(Pulses(pulse), "the gold mine pulses again once the city is back");
+    }
+
+    private bool Pulses(Kelvo.Map.BuildingShadowAni pulse)
+    {
+        float before = pulse.Brightness;
+        m_Game.RunFor(TimeSpan.FromSeconds(0.2));
+        return pulse.Brightness != before;
+    }
+
+    [Fact]
+    public void OpeningAndClosingThePanelsOverTheCityGivesBackEveryReferenceTheyTook()
+    {
+        m_Game.SkipGuide();
+        void Round()
+        {
+            foreach (string button in new[] { "BtnChat", "BtnRanking", "BtnSettings", "BtnAdvisor" })
+            {
+                m_Game.Click("CityPanel", button);
+                m_Game.RunFor(TimeSpan.FromSeconds(0.5));
+                m_Game.PressKey(KeyCode.Escape);
+            }
+            m_Game.TapBuilding(GOLD_MINE);
+            m_Game.RunUntil(() => m_Game.Panel("BuildingPanel") != null, "the gold mine's panel");
+            m_Game.PressKey(KeyCode.Escape);
+            m_Game.RunUntil(() => m_Game.Panel("BuildingPanel") == null, "the panel to close");
+        }
+
+        // The first round loads the templates the panels keep.
+        Round();
+        var before = LoaderReferences();
+        Round();
+        Round();
+        Assert.Equal(before, LoaderReferences());
+    }
+
+    private static string LoaderReferences() =>
+        string.Join(", ", LoadModule.Instance!.GetAllLoader().OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => p.Key + " " + p.Value.RefCount));
 
     [Fact]
     public void CollectingThrowsTheResourcesIconsFromTheBuildingsTowardTheBar()

@@ -46,6 +46,8 @@ public sealed class ScriptReloadTests : IAsyncLifetime
         Assert.EndsWith("的城市", game.Text("CityPanel", "TxtTitle"));
         var counts = LoaderCounts();
         int objects = UiObjects();
+        var camera = AppConfig.Instance!.UICamera!;
+        Assert.Equal(CameraClearFlags.Depth, camera.ClearFlags);
         Assert.Contains(counts.Values, c => c.References > 0);
 
         // A script that does not compile stops the game, as at start-up, and the client goes on running.
@@ -58,6 +60,8 @@ public sealed class ScriptReloadTests : IAsyncLifetime
         Assert.False(LuaModule.Instance.Started || teardown.Started);
         Assert.True(teardown.Destroyed > 0 && teardown.Released > 0, $"{teardown.Destroyed} objects taken down, {teardown.Released} references given back");
         Assert.Null(game.Panel("CityPanel"));
+        // The city scene had the UI camera draw over it; with the scene gone the camera clears the screen again.
+        Assert.Equal((CameraClearFlags.Skybox, -1), (camera.ClearFlags, camera.CullingMask));
         Assert.Contains(game.Logs.Messages(LogType.Error), m => m.Contains("main", StringComparison.Ordinal));
 
         File.WriteAllText(main, mainSource);

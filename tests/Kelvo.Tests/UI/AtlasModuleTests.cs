@@ -125,6 +125,36 @@ public sealed class AtlasModuleTests : IDisposable
     }
 
     [Fact]
+    public void AnImageInAHiddenPartOfAClone_HoldsItsAtlasOnlyOnceItWakes_SoDestroyingTheCloneGivesEverythingBack()
+    {
+        Common();
+        var module = Start();
+        module.LoadSprite("btn", out _);
+        int opened = Refs("common");
+        var template = SceneObject.CreateUI("Panel", m_Canvas!.Transform);
+        template.SetActive(false);
+        var hidden = SceneObject.CreateUI("Hidden", template.Transform);
+        hidden.SetActive(false);
+        hidden.AddComponent<KImage>().SpriteName = "btn";
+
+        // Never shown: the clone's image has its sprite, and gives back all it took when the clone goes.
+        var clone = KelvoLuaHelper.Instantiate(template, m_Canvas)!;
+        var image = clone.Transform.Find("Hidden")!.SceneObject.GetComponent<KImage>()!;
+        Assert.Equal("btn", image.sprite?.Name);
+        EngineObject.DestroyImmediate(clone.SceneObject);
+        Assert.Equal(opened, Refs("common"));
+
+        // Shown: the image holds one reference from its wake until it is destroyed.
+        clone = KelvoLuaHelper.Instantiate(template, m_Canvas)!;
+        image = clone.Transform.Find("Hidden")!.SceneObject.GetComponent<KImage>()!;
+        image.SetSpriteName("btn");
+        image.SceneObject.SetActive(true);
+        Assert.Equal((opened + 1, "btn"), (Refs("common"), image.sprite?.Name));
+        EngineObject.DestroyImmediate(clone.SceneObject);
+        Assert.Equal(opened, Refs("common"));
+    }
+
+    [Fact]
     public void AnUnknownNameWarnsAndLeavesTheImage()
     {
         Common();

@@ -5,8 +5,11 @@ namespace Kelvo.UI;
 /// <summary>
 /// The base of the framework's sprite graphics: the sprite is named, and the name goes to the atlas module
 /// (through <see cref="KelvoUI"/>), which answers with the sprite and the material to draw it with. The
-/// image holds one atlas reference from its first wake to its destruction. It is not a raycast target
-/// unless switched on.
+/// image holds one atlas reference from its first wake to its destruction. An image that has not woken
+/// (it lies in a part of a panel that was never shown) holds none, even once it has a sprite: the engine
+/// never calls the destroy of a component that never woke, so a reference held then would never come
+/// back. It takes its reference when it wakes, and a sprite whose atlas went meanwhile is looked up again.
+/// It is not a raycast target unless switched on.
 /// </summary>
 public abstract class KImageBase : KMaskableGraphic, ImageInterface
 {
@@ -16,6 +19,7 @@ public abstract class KImageBase : KMaskableGraphic, ImageInterface
     [SerializeField] protected bool m_UseSpritePacker;
 
     private string m_HeldAtlas = string.Empty;
+    private bool m_Awoken;
 
     protected KImageBase()
     {
@@ -82,6 +86,8 @@ public abstract class KImageBase : KMaskableGraphic, ImageInterface
     /// </summary>
     public virtual void SetSprite(string spriteName, Sprite? sprite, Material? material)
     {
+        if (!m_Awoken)
+            ReleaseAtlasRef();
         bool newSprite = !ReferenceEquals(sprite, m_Sprite);
         if (!newSprite && ReferenceEquals(material, m_Material))
             return;
@@ -97,7 +103,11 @@ public abstract class KImageBase : KMaskableGraphic, ImageInterface
     protected override void Awake()
     {
         base.Awake();
-        KelvoUI.AddAtlasRefAction?.Invoke(this);
+        m_Awoken = true;
+        if (sprite == null && m_SpriteName.Length > 0 && KelvoUI.SetSpriteAction != null && Application.IsPlaying)
+            KelvoUI.SetSpriteAction(this, m_SpriteName);
+        else
+            KelvoUI.AddAtlasRefAction?.Invoke(this);
     }
 
     protected override void OnDestroy()
