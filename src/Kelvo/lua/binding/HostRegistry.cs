@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Kelvo.Scripting;
 
 /// <summary>
@@ -32,6 +34,7 @@ internal static class HostRegistry
             s_Hosts[slot] = null;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static LuaHost? Get(int slot)
     {
         var hosts = Volatile.Read(ref s_Hosts);

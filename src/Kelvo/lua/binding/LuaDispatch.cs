@@ -23,18 +23,18 @@ internal static unsafe class LuaDispatch
         var callback = host.Callback((int)key);
         // A memory error raised by an allocation made here would unwind through this frame.
         int enforced = host.SuspendHeapCap();
+        int results;
         try
         {
-            return callback.Invoke(host, L);
+            results = callback.Invoke(host, L);
         }
         catch (Exception exception)
         {
-            return Fail(host, L, callback, exception);
+            results = Fail(host, L, callback, exception);
         }
-        finally
-        {
-            host.ResumeHeapCap(enforced);
-        }
+        // Fail catches everything, so the cap is always resumed here; no finally needed.
+        host.ResumeHeapCap(enforced);
+        return results;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
