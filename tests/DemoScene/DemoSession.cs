@@ -82,8 +82,8 @@ public sealed class DemoSession : IDisposable
         Portal = new PortalOptions { StorePath = DevServerRunner.UpdateStoreFolder, TrickleBytesPerSecond = 8 * 1024 },
     });
 
-    /// <summary>The package's world with marches quick enough for a test to watch one out and home: a few seconds each way, a second's gathering.</summary>
-    public static WorldOptions QuickMarches => new() { DataFolder = DevServerRunner.WorldDataFolder, MarchSpeed = 4, GatherSeconds = 1 };
+    /// <summary>The package's world with marches quick enough for a test to watch one out and home: a second or two each way, a second's gathering.</summary>
+    public static WorldOptions QuickMarches => new() { DataFolder = DevServerRunner.WorldDataFolder, MarchSpeed = 8, GatherSeconds = 1 };
 
     /// <summary>Runs frames until the condition holds; fails the test with <paramref name="what"/> and the demo's log lines when it does not in time.</summary>
     public void RunUntil(Func<bool> condition, string what, TimeSpan? timeout = null)

@@ -1,5 +1,5 @@
--- city/scene: the city view's scene ("city", a packed scene) and its camera. load() loads it once and finds
--- its parts through the exports of its root "City": the camera (CityCameraMove, bound to the scene's
+-- city/scene: the city view's scene ("city", a packed scene, see ui.packed_scene) and its camera. load() loads
+-- it once and finds its parts through the exports of its root "City": the camera (CityCameraMove, bound to the scene's
 -- GestureOperation with the layout's bounds and zoom distances: drag pans, a pinch or the wheel zooms,
 -- a fling glides on), the ground's tap listener and the containers the other city modules fill. While the
 -- city shows, the UI camera draws over the city camera (it clears only depth and sees only the UI layer);
@@ -15,23 +15,20 @@
 --   scene.parts.buildings                -- containers: buildings, decorations, routes, workers
 
 local log = require "core.log"
+local packed_scene = require "ui.packed_scene"
 local layout = require "data.city_layout"
 
 local scene = {
   NAME = "city",
   ROOT = "City",
-  UI_LAYER_MASK = 32,
-  CLEAR_DEPTH = 3,
   FOCUS_SECONDS = 0.45,
+  TAP_TOLERANCE = 20,
 }
 
 scene.parts = nil
 scene.on_tap = nil
 
-local loading = false
-local waiting = {}
 local visible = false
-local ui_camera_state = nil
 
 local function find_parts()
   local root = KelvoLuaHelper.FindHierarchy(scene.ROOT)
@@ -40,7 +37,7 @@ local function find_parts()
     return nil
   end
   local move = root:GetWidget("CityCamera")
-  return {
+  local parts = {
     root = root.SceneObject,
     move = move,
     camera = move and move:GetCamera(),
@@ -51,6 +48,11 @@ local function find_parts()
     buildings = root:GetWidget("Buildings"),
     workers = root:GetWidget("Workers"),
   }
+  if parts.move == nil or parts.camera == nil or parts.gesture == nil or parts.click == nil then
+    log.error("the city scene is missing its camera, gesture or ground")
+    return nil
+  end
+  return parts
 end
 
 local function bind_camera(parts)
@@ -64,61 +66,29 @@ local function bind_camera(parts)
     if scene.on_tap then
       scene.on_tap(x, z)
     end
-  end, 20)
+  end, scene.TAP_TOLERANCE)
 end
 
-local function on_loaded()
-  loading = false
+local packed = packed_scene.new(scene.NAME, function()
   local parts = find_parts()
-  if parts == nil or parts.move == nil or parts.camera == nil or parts.gesture == nil or parts.click == nil then
-    log.error("the city scene is missing its camera, gesture or ground")
-    return
+  if parts == nil then
+    return nil
   end
   scene.parts = parts
   bind_camera(parts)
-  visible = true
   scene.show()
-  log.info("city scene loaded")
-  local callbacks = waiting
-  waiting = {}
-  for _, callback in ipairs(callbacks) do
-    callback()
-  end
-end
+  return parts
+end)
 
 function scene.load(callback)
-  if scene.parts then
-    callback()
-    return
-  end
-  waiting[#waiting + 1] = callback
-  if not loading then
-    loading = true
-    KelvoLuaHelper.LoadScene(scene.NAME, nil, on_loaded)
-  end
-end
-
-local function set_ui_camera(over_city)
-  local camera = AppConfig.Instance.UICamera
-  if camera == nil then
-    return
-  end
-  if over_city and ui_camera_state == nil then
-    ui_camera_state = { clear = camera.ClearFlags, mask = camera.CullingMask }
-    camera.ClearFlags = scene.CLEAR_DEPTH
-    camera.CullingMask = scene.UI_LAYER_MASK
-  elseif not over_city and ui_camera_state ~= nil then
-    camera.ClearFlags = ui_camera_state.clear
-    camera.CullingMask = ui_camera_state.mask
-    ui_camera_state = nil
-  end
+  packed:load(callback)
 end
 
 function scene.show()
   if scene.parts then
     scene.parts.root:SetActive(true)
     visible = true
-    set_ui_camera(true)
+    packed_scene.over_scene(true)
   end
 end
 
@@ -126,18 +96,16 @@ function scene.hide()
   if scene.parts then
     scene.parts.root:SetActive(false)
     visible = false
-    set_ui_camera(false)
+    packed_scene.over_scene(false)
   end
 end
 
--- Forgets the parts and gives the UI camera its own clear back; the scene loaded next destroys them. A load
--- still under way is forgotten too: the scene loader keeps only the newest load's callback.
+-- Forgets the parts and gives the UI camera its own clear back; the scene loaded next destroys them.
 function scene.unload()
-  set_ui_camera(false)
+  packed_scene.over_scene(false)
+  packed:forget()
   scene.parts = nil
   visible = false
-  loading = false
-  waiting = {}
 end
 
 function scene.shown()

@@ -1,6 +1,6 @@
--- world/scene: the world map's scene ("world", a packed scene) and its two cameras. load() loads it
--- (through the framework's scene loader, which keeps one reference on the scene's bundle and gives the
--- previous scene's back) and finds its parts through the exports of its roots "World" and "Overview":
+-- world/scene: the world map's scene ("world", a packed scene, see ui.packed_scene) and its two cameras.
+-- load() loads it (through the framework's scene loader, which keeps one reference on the scene's bundle and
+-- gives the previous scene's back) and finds its parts through the exports of its roots "World" and "Overview":
 -- the world camera (WorldCameraMove bound to its GestureOperation: drag pans inside the map's
 -- parallelogram, a pinch or the wheel zooms, a fling glides on), the ground's tap listener, the
 -- containers the other world modules fill, and the overview's camera (BigWorldCameraMove) and ground.
@@ -13,13 +13,12 @@
 --   scene.unload()                     -- forgets the parts (the next scene load destroys them)
 
 local log = require "core.log"
+local packed_scene = require "ui.packed_scene"
 
 local scene = {
   NAME = "world",
   ROOT = "World",
   OVERVIEW_ROOT = "Overview",
-  UI_LAYER_MASK = 32,
-  CLEAR_DEPTH = 3,
   -- Zoom (the camera's local z): from far to near, with the elastic allowance beyond.
   MIN_DISTANCE = -260,
   MAX_DISTANCE = -60,
@@ -39,9 +38,6 @@ scene.parts = nil
 scene.on_tap = nil
 scene.on_overview_tap = nil
 
-local loading = false
-local waiting = {}
-local ui_camera_state = nil
 
 local function find_parts()
   local world = KelvoLuaHelper.FindHierarchy(scene.ROOT)
@@ -98,57 +94,26 @@ local function bind(parts)
   end, scene.TAP_TOLERANCE)
 end
 
-local function set_ui_camera(over_world)
-  local camera = AppConfig.Instance.UICamera
-  if camera == nil then
-    return
-  end
-  if over_world and ui_camera_state == nil then
-    ui_camera_state = { clear = camera.ClearFlags, mask = camera.CullingMask }
-    camera.ClearFlags = scene.CLEAR_DEPTH
-    camera.CullingMask = scene.UI_LAYER_MASK
-  elseif not over_world and ui_camera_state ~= nil then
-    camera.ClearFlags = ui_camera_state.clear
-    camera.CullingMask = ui_camera_state.mask
-    ui_camera_state = nil
-  end
-end
-
-local function on_loaded()
-  loading = false
+local packed = packed_scene.new(scene.NAME, function()
   local parts = find_parts()
   if parts == nil or not complete(parts) then
-    return
+    return nil
   end
   scene.parts = parts
   bind(parts)
-  set_ui_camera(true)
-  log.info("world scene loaded")
-  local callbacks = waiting
-  waiting = {}
-  for _, callback in ipairs(callbacks) do
-    callback()
-  end
-end
+  packed_scene.over_scene(true)
+  return parts
+end)
 
 function scene.load(callback)
-  if scene.parts then
-    callback()
-    return
-  end
-  waiting[#waiting + 1] = callback
-  if not loading then
-    loading = true
-    KelvoLuaHelper.LoadScene(scene.NAME, nil, on_loaded)
-  end
+  packed:load(callback)
 end
 
 -- Forgets the scene's parts and gives the UI camera its own clear back; the scene loaded next destroys them.
 function scene.unload()
-  set_ui_camera(false)
+  packed_scene.over_scene(false)
+  packed:forget()
   scene.parts = nil
-  loading = false
-  waiting = {}
 end
 
 function scene.loaded()

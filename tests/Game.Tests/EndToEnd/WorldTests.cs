@@ -89,28 +89,39 @@ public sealed class WorldTests : IAsyncLifetime
         Assert.Equal(1, m_Server.Data.World.CityCount);
         Assert.NotNull(m_Game.Panel("WorldPanel"));
         Assert.Null(m_Game.Panel("CityPanel"));
-
         Assert.Null(SceneObject.Find("City"));
         Assert.Equal((1, 0), (SceneReferences("world"), SceneReferences("city")));
 
         // There and back again: each scene comes back whole, and the scene loader holds the shown one's bundle only.
-        for (int trip = 1; trip <= 2; trip++)
-        {
-            m_Game.Click("WorldPanel", "BtnCity");
-            m_Game.RunUntil(() => ChildCount("City/Buildings") > 0 && m_Game.Widget<Transform>("CityPanel", "Labels")!.ChildCount > 0, "the city with its buildings and labels again");
-            Assert.Null(m_Game.Panel("WorldPanel"));
-            Assert.Null(SceneObject.Find("World"));
-            Assert.Equal((0, 1), (SceneReferences("world"), SceneReferences("city")));
-            if (trip == 2)
-                break;
-            m_Game.Click("CityPanel", "BtnWorld");
-            m_Game.RunUntil(() => m_Game.Panel("WorldPanel") != null && ChildCount("World/Cities") > 0, "the world with the city on it again");
-            Assert.Null(SceneObject.Find("City"));
-            Assert.Equal((1, 0), (SceneReferences("world"), SceneReferences("city")));
-        }
+        BackToTheCity();
+        var afterOneTrip = HeldReferences();
+        m_Game.Click("CityPanel", "BtnWorld");
+        m_Game.RunUntil(() => m_Game.Panel("WorldPanel") != null && ChildCount("World/Cities") > 0, "the world with the city on it again");
+        Assert.Null(SceneObject.Find("City"));
+        Assert.Equal((1, 0), (SceneReferences("world"), SceneReferences("city")));
+        BackToTheCity();
         Assert.Single(m_Game.DemoLines(), l => l.Contains("world ready"));
         Assert.Empty(m_Game.Logs.Messages(LogType.Error));
+
+        // What the world's scene, panels and thousands of clones took is given back: only the panel templates the
+        // scripts keep for the next visit stay, taken on the first.
+        var afterTwoTrips = HeldReferences();
+        Assert.Empty(afterOneTrip.Keys.Union(afterTwoTrips.Keys).Where(key => afterOneTrip.GetValueOrDefault(key) != afterTwoTrips.GetValueOrDefault(key))
+            .Select(key => $"{key}: {afterOneTrip.GetValueOrDefault(key)} -> {afterTwoTrips.GetValueOrDefault(key)}"));
     }
+
+    private void BackToTheCity()
+    {
+        m_Game.Click("WorldPanel", "BtnCity");
+        m_Game.RunUntil(() => ChildCount("City/Buildings") > 0 && m_Game.Widget<Transform>("CityPanel", "Labels")!.ChildCount > 0, "the city with its buildings and labels again");
+        Assert.Null(m_Game.Panel("WorldPanel"));
+        Assert.Null(SceneObject.Find("World"));
+        Assert.Equal((0, 1), (SceneReferences("world"), SceneReferences("city")));
+    }
+
+    /// <summary>The references held on every loaded bundle and asset that has any.</summary>
+    private static SortedDictionary<string, int> HeldReferences() =>
+        new(Kelvo.Module.LoadModule.Instance!.GetAllLoader().Where(p => p.Value.RefCount > 0).ToDictionary(p => p.Key, p => p.Value.RefCount), StringComparer.Ordinal);
 
     /// <summary>The references held on a scene's bundle (none when it is not loaded).</summary>
     private static int SceneReferences(string scene) => Kelvo.Module.LoadModule.Instance!.GetLoader("scene_" + scene)?.RefCount ?? 0;
