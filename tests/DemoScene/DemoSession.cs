@@ -122,6 +122,17 @@ public sealed class DemoSession : IDisposable
         m_Loop.Step((float)Math.Min(delta.TotalSeconds, 0.1));
     }
 
+    /// <summary>
+    /// Runs <paramref name="count"/> frames back to back, each advancing the game by <paramref name="delta"/> seconds: the
+    /// game's time runs ahead of the clock (a warm-up that walks every animation through its rounds in a few seconds).
+    /// </summary>
+    public void RunFramesUnpaced(int count, float delta = 1f / 60f)
+    {
+        for (int i = 0; i < count; i++)
+            m_Loop.Step(delta);
+        m_LastFrame = m_Clock.Elapsed;
+    }
+
     /// <summary>The next frame as drawn, read back at its end (with a window).</summary>
     public PixelBuffer Capture()
     {

@@ -55,19 +55,24 @@ local function advance(walker)
 end
 
 -- Walks the walker from where it is to the point it is heading to (the tween engine moves it), then on to
--- the next: from the hall's door to the workplace's and back, again and again.
+-- the next: from the hall's door to the workplace's and back, again and again. Every leg ends in the walker's
+-- own arrival handler, made once, so a walk hands the framework no new function at each leg.
 local function go(walker)
   local to = walker.points[walker.at]
   local from = walker.object.Transform.LocalPosition
   local length = math.sqrt((to.x - from.x) ^ 2 + (to.y - from.y) ^ 2)
   turn(walker, to.x < from.x - 0.001)
   local tween = KelvoTween.MoveLocal(walker.object, to.x, to.y, layout.lift(to.y) - 0.001, math.max(0.05, length / workers.SPEED))
-  tween:SetOnComplete(function()
+  tween:SetOnComplete(walker.arrived)
+end
+
+local function arrival_handler(walker)
+  return function()
     if walkers[walker.id] == walker and walker.walking then
       advance(walker)
       go(walker)
     end
-  end)
+  end
 end
 
 -- The next step of every worker's walk.
@@ -90,6 +95,7 @@ local function make_walker(parent, building, points, index)
   local sprite = view:get("CitySprite")
   sprite:SetSpriteName(workers.STEPS[1])
   local walker = { id = building.id, object = view.object, sprite = sprite, points = points, at = at, heading = 1, west = false, step = 1, walking = true }
+  walker.arrived = arrival_handler(walker)
   advance(walker)
   return walker
 end

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Engine;
 
 /// <summary>The sources that are playing; the frame loop advances their clocks once a frame.</summary>
@@ -22,27 +24,40 @@ internal static class AudioSystem
     {
         if (AudioListener.Pause)
             return;
-        foreach (var source in s_Playing.ToArray())
-            source.Advance(unscaledDelta);
+        ForEachPlaying(static (source, delta) => source.Advance(delta), unscaledDelta);
     }
 
-    public static void RefreshVolumes()
-    {
-        foreach (var source in s_Playing.ToArray())
-            source.ApplyVolume();
-    }
+    public static void RefreshVolumes() => ForEachPlaying(static (source, _) => source.ApplyVolume(), 0);
 
-    public static void SetPaused(bool paused)
-    {
-        foreach (var source in s_Playing.ToArray())
-            source.ApplyListenerPause(paused);
-    }
+    public static void SetPaused(bool paused) => ForEachPlaying(static (source, pause) => source.ApplyListenerPause(pause), paused);
 
     public static void Reset()
     {
-        foreach (var source in s_Playing.ToArray())
-            source.ReleaseVoice();
+        ForEachPlaying(static (source, _) => source.ReleaseVoice(), 0);
         s_Playing.Clear();
         AudioListener.Reset();
+    }
+
+    /// <summary>
+    /// Visits the sources playing now. They are copied first, since a source may stop (and leave the list) while it
+    /// is visited, into an array rented from the shared pool, so that a frame allocates nothing.
+    /// </summary>
+    private static void ForEachPlaying<T>(Action<AudioSource, T> visit, T argument)
+    {
+        int count = s_Playing.Count;
+        if (count == 0)
+            return;
+        var sources = ArrayPool<AudioSource>.Shared.Rent(count);
+        s_Playing.CopyTo(sources);
+        try
+        {
+            for (int i = 0; i < count; i++)
+                visit(sources[i], argument);
+        }
+        finally
+        {
+            Array.Clear(sources, 0, count);
+            ArrayPool<AudioSource>.Shared.Return(sources);
+        }
     }
 }

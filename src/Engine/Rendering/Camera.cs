@@ -299,8 +299,11 @@ public sealed class Camera : Behaviour
     /// <summary>The components on the camera's object that hook into its drawing, in component order.</summary>
     internal void GetHooks<T>(List<T> results) where T : class
     {
-        foreach (var component in SceneObject.Components)
+        // Indexed: a foreach over the read-only list would box its enumerator for every camera every frame.
+        var components = SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var component = components[i];
             if (component is T hook && !component.IsDestroyed && (component is not Behaviour b || b.IsActiveAndEnabled))
                 results.Add(hook);
         }

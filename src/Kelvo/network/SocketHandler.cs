@@ -105,6 +105,14 @@ public sealed class SocketHandler : IFrameSink
         return frame;
     }
 
+    /// <summary>Whether <paramref name="frame"/> starts with the header <see cref="WriteHeader"/> writes for these values.</summary>
+    public static bool IsHeader(ReadOnlySpan<byte> frame, int cmd, int bodyLength, byte protocol)
+    {
+        Span<byte> header = stackalloc byte[HEADER_LENGTH];
+        WriteHeader(header, cmd, bodyLength, protocol);
+        return frame.StartsWith(header);
+    }
+
     /// <summary>Writes the 14-byte header into the start of <paramref name="destination"/>.</summary>
     public static void WriteHeader(Span<byte> destination, int cmd, int bodyLength, byte protocol)
     {

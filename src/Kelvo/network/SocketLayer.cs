@@ -21,6 +21,9 @@ public abstract class SocketLayer
     /// <summary>Written by the transport's completions, read by <see cref="Write"/> on the main thread.</summary>
     protected volatile States m_State;
 
+    /// <summary>The last frame sent without a body (a heartbeat, as a rule): frames are only read once queued, so it is sent again as it is.</summary>
+    private byte[]? m_BodylessFrame;
+
     protected SocketLayer(int connectId)
     {
         m_ConnectId = connectId;
@@ -80,7 +83,12 @@ public abstract class SocketLayer
             KDebug.LogError("connectId={0},errMsg={1}", m_ConnectId, $"message {cmd} of {body.Length} bytes is above the largest body ({SocketHandler.MaxBodyLength}); dropped");
             return null;
         }
-        return SocketHandler.Encode(cmd, body, protocol);
+        if (!body.IsEmpty)
+            return SocketHandler.Encode(cmd, body, protocol);
+        var frame = m_BodylessFrame;
+        if (frame == null || !SocketHandler.IsHeader(frame, cmd, 0, protocol))
+            m_BodylessFrame = frame = SocketHandler.Encode(cmd, body, protocol);
+        return frame;
     }
 
     protected static ReadOnlySpan<byte> BodyOf(List<byte>? body) =>

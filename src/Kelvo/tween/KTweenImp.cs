@@ -17,7 +17,7 @@ public sealed class KTweenImp : TweenImpBase<KTweenImp>
     /// <summary>The action called once, one pass after the tween ended normally.</summary>
     public KTweenImp SetOnComplete(OnCompleteDel? del)
     {
-        SetCompleteAction(del == null ? null : del.Invoke);
+        SetCompleteAction(del);
         return this;
     }
 

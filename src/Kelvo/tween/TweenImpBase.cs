@@ -17,7 +17,8 @@ public abstract class TweenImpBase<TSelf> : IRecyclable, ITweenHandle where TSel
     private TweenObjectBase? m_Tween;
     private bool m_Pause;
     private LoopMode m_LoopMode;
-    private Action? m_CompleteAction;
+    /// <summary>An <see cref="Action"/>, or the handle type's own completion delegate (kept as given, so setting one allocates nothing).</summary>
+    private Delegate? m_CompleteAction;
 
     /// <summary>The tween id; 0 once cancelled.</summary>
     public uint id => m_id;
@@ -131,7 +132,7 @@ public abstract class TweenImpBase<TSelf> : IRecyclable, ITweenHandle where TSel
 
     private protected void SetMode(LoopMode mode) => m_LoopMode = mode;
 
-    private protected void SetCompleteAction(Action? action) => m_CompleteAction = action;
+    private protected void SetCompleteAction(Delegate? action) => m_CompleteAction = action;
 
     /// <summary>Gives the handle back to its driver's pool.</summary>
     private protected abstract void Recycle();

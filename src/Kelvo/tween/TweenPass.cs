@@ -33,14 +33,17 @@ internal static class TweenPass
         }
     }
 
-    /// <summary>Runs a completion action, logging what it throws so the pass goes on.</summary>
-    public static void Complete(Action? action)
+    /// <summary>Runs a completion action (an <see cref="Action"/> or a <see cref="KTweenImp.OnCompleteDel"/>), logging what it throws so the pass goes on.</summary>
+    public static void Complete(Delegate? action)
     {
         if (action == null)
             return;
         try
         {
-            action();
+            if (action is KTweenImp.OnCompleteDel complete)
+                complete();
+            else
+                ((Action)action)();
         }
         catch (Exception e)
         {

@@ -19,6 +19,9 @@ public abstract class LobbyTest : IAsyncLifetime
 
     protected DevServerHost Server { get; private set; } = null!;
 
+    /// <summary>The game's persistent folder, empty until the game starts (so <see cref="Prepare"/> may fill it).</summary>
+    protected string DataFolder => m_Data.Path;
+
     protected DemoSession Game { get; private set; } = null!;
 
     /// <summary>What the server holds before the game starts (saved players, chat lines...).</summary>

@@ -149,6 +149,32 @@ public class LuaBindingTests
     }
 
     [Fact]
+    public void TheSameFunctionHandedOverAgain_IsTheSameDelegate_AndAllocatesNothing()
+    {
+        using var lua = Bound();
+        using var storeTwice = (LuaFunctionRef)lua.Host.DoString(
+            "n = 0 f = function() n = n + 1 end return function() ScriptHelper.Store(f) ScriptHelper.Store(f) end")![0]!;
+        for (int i = 0; i < 1000; i++)
+            storeTwice.Call();
+        var first = ScriptHelper.Stored!;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+            storeTwice.Call();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(first, ScriptHelper.Stored);
+
+        lua.Eval("ScriptHelper.Store(function() n = n + 10 end)");
+        var other = ScriptHelper.Stored!;
+        Assert.NotSame(first, other);
+        // Thousands of functions later the remembered ones are gone from the cache, and their delegates still call them.
+        lua.Eval("for i = 1, 5000 do ScriptHelper.Store(function() end) end f = nil");
+        lua.Host.CollectGarbage();
+        first();
+        other();
+        Assert.Equal(11L, lua.Eval("return n"));
+    }
+
+    [Fact]
     public void CallsBackIntoLua_FromInsideACall_LeaveTheStacksAsTheyFoundThem()
     {
         using var lua = Bound();

@@ -1,12 +1,15 @@
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
+using KeraLua;
+using static Kelvo.Scripting.LuaNative;
 
 namespace Kelvo.Scripting;
 
 /// <summary>
 /// Turns Lua functions into C# delegates of any delegate type with up to four parameters: calling
-/// the delegate calls the function protected (errors are logged, the default result answered).
+/// the delegate calls the function protected (errors are logged, the default result answered). The same function
+/// read again gives the same delegate while the host's <see cref="LuaDelegateCache"/> remembers it.
 /// </summary>
 internal static class DelegateFactory
 {
@@ -29,9 +32,9 @@ internal static class DelegateFactory
         value = null;
         if (LuaNative.IsNoneOrNil(L, index))
             return true;
-        if (!LuaMarshal.ReadFunction(host, L, index, out var function) || function == null)
+        if (lua_type(L, index) != (int)LuaType.Function)
             return false;
-        value = (D)Create(typeof(D), function);
+        value = (D)host.Delegates.Get(host, L, index, typeof(D));
         return true;
     }
 

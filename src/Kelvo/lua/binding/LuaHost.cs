@@ -88,6 +88,8 @@ public sealed class LuaHost : IDisposable
 
     internal ClassBinder Binder { get; }
 
+    internal LuaDelegateCache Delegates { get; } = new();
+
     public bool IsDisposed => m_Disposed;
 
     /// <summary>Bytes the Lua state holds.</summary>

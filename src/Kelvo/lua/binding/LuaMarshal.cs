@@ -328,7 +328,7 @@ internal static class LuaMarshal
 
     public static void PushColor(LuaHost host, IntPtr L, Engine.Color c) => PushFields(L, ("r", c.R), ("g", c.G), ("b", c.B), ("a", c.A));
 
-    private static void PushFields(IntPtr L, params (string Name, float Value)[] fields)
+    private static void PushFields(IntPtr L, params ReadOnlySpan<(string Name, float Value)> fields)
     {
         lua_createtable(L, 0, fields.Length);
         foreach (var (name, value) in fields)

@@ -125,6 +125,9 @@ internal sealed unsafe class ObjectHandles
         {
             id = m_Objects.Count;
             m_Objects.Add(value);
+            // Room for every id to come back, made while handles are made: the collector frees them in batches, in
+            // a frame that should allocate nothing.
+            m_FreeIds.EnsureCapacity(m_Objects.Count);
         }
         m_Ids[value] = id;
         return id;
