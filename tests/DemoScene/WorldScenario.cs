@@ -32,7 +32,7 @@ public sealed class WorldScenario
 
     public void Run()
     {
-        m_Game.Click("CityPanel", "BtnWorld");
+        SwitchScene("CityPanel", "BtnWorld", "world: the city stays drawn while the map loads");
         m_Game.RunUntilLog("[demo] world ready");
         var map = Shot("world");
         m_Checks.Add(Check.AtLeast("world: the ground is drawn", map.Count(0, 200, WIDTH, 500, Grass), WIDTH * 150, "grass pixels"));
@@ -122,7 +122,7 @@ public sealed class WorldScenario
     /// <summary>The world bar's City button: the city scene is loaded again, its buildings and their labels drawn where the map was.</summary>
     private void BackToCity()
     {
-        m_Game.Click("WorldPanel", "BtnCity");
+        SwitchScene("WorldPanel", "BtnCity", "back in the city: the map stays drawn while the city loads");
         m_Game.RunUntil(() => m_Game.Panel("WorldPanel") == null && m_Game.Widget<Transform>("CityPanel", "Labels")?.Find("Label1") != null, "the city with its labels");
         var frame = Shot("world_left");
         m_Checks.Add(Check.AtLeast("back in the city: its grass between the bars", frame.Count(0, 200, WIDTH, 560, Frame.Green), 20000, "grass pixels"));
@@ -130,6 +130,21 @@ public sealed class WorldScenario
         m_Checks.Add(Check.AtLeast("back in the city: the town hall's red roof", frame.Count((int)hall.X - 80, HEIGHT - (int)hall.Y - 90, 160, 120, Roof), 400, "roof pixels"));
         var label = CityScenario.ScreenBox(m_Game.Widget<Transform>("CityPanel", "Labels")!.Find("Label1")!.Find("Plate")!.SceneObject.RectTransform!);
         m_Checks.Add(Check.AtLeast("back in the city: the town hall's label is written over it", frame.Count(label.X, label.Y, label.W, label.H, Frame.Light), 80, "white text pixels"));
+    }
+
+    /// <summary>
+    /// Taps a button that takes one scene down for the other, and checks the frame of the tap: the scene going stays
+    /// drawn under the interface until the next is up, with no bare frame between.
+    /// </summary>
+    private void SwitchScene(string panel, string button, string check)
+    {
+        m_Game.Input.MoveMouse(DemoSession.ScreenCentre(m_Game.Widget<Component>(panel, button)!));
+        m_Game.Step();
+        m_Game.Input.Press(KeyCode.Mouse0);
+        m_Game.Step();
+        m_Game.Input.Release(KeyCode.Mouse0);
+        var frame = new Frame(m_Game.Capture());
+        m_Checks.Add(Check.AtLeast(check, frame.Count(0, 200, WIDTH, 560, c => Frame.Green(c) || Grass(c)), 20000, "grass pixels"));
     }
 
     /// <summary>The march line's arrows tinted green for the player's own march: greener than the grass.</summary>

@@ -100,9 +100,9 @@ function scene.hide()
   end
 end
 
--- Forgets the parts and gives the UI camera its own clear back; the scene loaded next destroys them.
+-- Forgets the parts before another scene replaces this one (destroying them). The UI camera stays over the
+-- scene until the next one is up and takes it over, so no frame of the bare clear shows between the two.
 function scene.unload()
-  packed_scene.over_scene(false)
   packed:forget()
   scene.parts = nil
   visible = false

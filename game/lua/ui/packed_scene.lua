@@ -6,8 +6,9 @@
 -- one; forgetting also drops a load still under way.
 --
 -- over_scene(true) has the UI camera draw over the scene's camera (clearing only depth, seeing only the UI
--- layer); over_scene(false) gives it its own clear back. One state serves every scene, so a scene handing
--- over to the next cannot leave the camera's original settings behind.
+-- layer); over_scene(false) gives it its own clear back. One state serves every scene: a scene handing over
+-- to the next leaves the camera over it until the next is up, and cannot leave the camera's original
+-- settings behind.
 --
 --   local world = packed_scene.new("world", function() return parts_or_nil end)   -- the setup
 --   world:load(function() ... world.parts ... end)
@@ -32,6 +33,8 @@ function packed_scene:loaded()
   self.pending = nil
   local parts = self.setup()
   if parts == nil then
+    -- No scene to draw over: the UI camera clears the screen itself again.
+    packed_scene.over_scene(false)
     return
   end
   self.parts = parts

@@ -47,7 +47,7 @@ local label_clock = 0
 
 -- A report the player has not seen yet: shown, and remembered as seen.
 local function show_report(entry)
-  if entry.march_id <= tonumber(PlayerPrefsHelper.GetString(flow.SEEN_KEY, "0")) then
+  if entry.march_id <= (tonumber(PlayerPrefsHelper.GetString(flow.SEEN_KEY, "0")) or 0) then
     return
   end
   PlayerPrefsHelper.SetString(flow.SEEN_KEY, tostring(entry.march_id))
