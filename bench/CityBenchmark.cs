@@ -50,7 +50,7 @@ public sealed class CityBenchmark : IBenchmark
             lobby.Add(game.CpuMillisecondsPerFrame(frames));
         }
         double cityFrame = BenchmarkContext.Median(city), lobbyFrame = BenchmarkContext.Median(lobby);
-        string clock = ThreadClock.IsCpuTime ? "the main thread's CPU time" : "wall time";
+        string clock = ThreadCpuTime.IsThreadTime ? "the main thread's CPU time" : "wall time";
         context.Print($"workload: the demo's main screen at {WIDTH}x{HEIGHT}, {frames} frames a round, median of {rounds} alternating rounds, {clock}");
         context.Print($"city frame:              {cityFrame:0.000} ms");
         context.Print($"lobby frame (baseline):  {lobbyFrame:0.000} ms");

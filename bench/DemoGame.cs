@@ -91,12 +91,12 @@ public sealed class DemoGame : IDisposable
         return watch.Elapsed.TotalMilliseconds / frames;
     }
 
-    /// <summary>Runs frames and answers the main thread's CPU time of one on average, in milliseconds (see <see cref="ThreadClock"/>).</summary>
+    /// <summary>Runs frames and answers the main thread's CPU time of one on average, in milliseconds (see <see cref="ThreadCpuTime"/>).</summary>
     public double CpuMillisecondsPerFrame(int frames)
     {
-        long start = ThreadClock.NowNanoseconds();
+        double start = ThreadCpuTime.Now();
         Run(frames);
-        return (ThreadClock.NowNanoseconds() - start) / 1e6 / frames;
+        return (ThreadCpuTime.Now() - start) * 1000 / frames;
     }
 
     public void Run(int frames)

@@ -73,9 +73,9 @@ public sealed class WorldMapBenchmark : IBenchmark
 
         public void Measure(DemoGame game, int frames)
         {
-            long cpu = ThreadClock.NowNanoseconds();
+            double cpu = ThreadCpuTime.Now();
             m_Wall.Add(game.MillisecondsPerFrame(frames));
-            m_Cpu.Add((ThreadClock.NowNanoseconds() - cpu) / 1e6 / frames);
+            m_Cpu.Add((ThreadCpuTime.Now() - cpu) * 1000 / frames);
         }
     }
 
