@@ -3,8 +3,11 @@ namespace Engine;
 /// <summary>
 /// The enabled world renderers and what cameras need to draw them cheaply: each renderer's world-space
 /// geometry, rebuilt only when its transform (told by the transform itself), its sprite or its mesh changed;
-/// and the culling grid they sit in. <see cref="Version"/> moves whenever something a camera's visible set,
-/// order or batches depend on changed (a renderer came or went, moved, changed texture or sorting).
+/// and the culling grid they sit in. <see cref="Version"/> moves whenever something a camera's batches are cut
+/// by changed (a renderer came or went, changed texture or sorting, or moved to another cell of the grid);
+/// <see cref="MoveVersion"/> moves when renderers only moved or resized inside their cells (a walking sprite),
+/// which a camera answers by culling and checking its order again, keeping its batches when nothing came,
+/// went or changed places.
 /// </summary>
 internal static class WorldScene
 {
@@ -19,6 +22,8 @@ internal static class WorldScene
     public static CullingGrid Grid => s_Grid;
 
     public static int Version { get; private set; }
+
+    public static int MoveVersion { get; private set; }
 
     public static void Add(Renderer renderer)
     {
@@ -81,13 +86,18 @@ internal static class WorldScene
             if (renderer.IsDestroyed || renderer.World.IndexInScene < 0)
                 continue;
             var data = renderer.World;
-            var before = (data.Bounds, data.Texture, data.HasGeometry, data.DrawsAlone);
+            var bounds = data.Bounds;
+            var before = (data.Texture, data.HasGeometry, data.DrawsAlone);
+            var cell = data.Cell;
             data.Rebuild(renderer);
-            if ((data.Bounds, data.Texture, data.HasGeometry, data.DrawsAlone) != before || data.Cell == null)
-            {
-                s_Grid.Place(renderer);
+            bool restyled = (data.Texture, data.HasGeometry, data.DrawsAlone) != before;
+            if (!restyled && cell != null && data.Bounds == bounds)
+                continue;
+            s_Grid.Place(renderer);
+            if (restyled || data.Cell != cell)
                 Version++;
-            }
+            else
+                MoveVersion++;
         }
         s_Dirty.Clear();
     }
