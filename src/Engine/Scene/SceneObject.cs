@@ -80,6 +80,9 @@ public sealed class SceneObject : EngineObject
 
     public IReadOnlyList<Component> Components => m_Components;
 
+    /// <summary>Moves whenever a component is added or removed, so that what was found among them can be kept until then.</summary>
+    internal int ComponentsVersion { get; private set; }
+
     public void SetActive(bool value)
     {
         if (m_ActiveSelf == value || IsDestroyed)
@@ -120,6 +123,7 @@ public sealed class SceneObject : EngineObject
         var component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
         component.Attach(this);
         m_Components.Add(component);
+        ComponentsVersion++;
         if (component is Behaviour behaviour)
             BehaviourRunner.Register(behaviour);
         return component;
@@ -354,6 +358,7 @@ public sealed class SceneObject : EngineObject
             return;
         component.TeardownAndMark();
         m_Components.Remove(component);
+        ComponentsVersion++;
         if (component is Behaviour)
             BehaviourRunner.NoteDestroyed();
     }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine;
 
 /// <summary>
@@ -40,8 +42,24 @@ public sealed class SkeletonClip
                 key = timeline.Locate(time, out t);
                 (times, stepped) = (timeline.Times, timeline.Stepped);
             }
-            ApplyTimeline(timeline, skeleton, key, t, alpha);
+            // Rotations, the most common timelines, are applied here rather than through the general call.
+            if (timeline.Kind == SkeletonTimelineKind.Rotate)
+                ApplyRotation(timeline, skeleton, key, t, alpha);
+            else
+                ApplyTimeline(timeline, skeleton, key, t, alpha);
         }
+    }
+
+    /// <summary>A rotation's common case has its turns found already: no stride and no angle wrapping here.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void ApplyRotation(SkeletonTimeline timeline, Skeleton skeleton, int key, float t, float alpha)
+    {
+        var values = timeline.Values;
+        var bone = skeleton.BoneArray[timeline.Target];
+        var turns = timeline.KeyTurns;
+        float turn = key < turns.Length ? turns[key] : Mathf.DeltaAngle(values[key], values[Math.Min(key + 1, timeline.Times.Length - 1)]);
+        float angle = bone.Data.Rotation + values[key] + turn * t;
+        bone.Rotation = alpha >= 1f ? angle : bone.Rotation + Mathf.DeltaAngle(bone.Rotation, angle) * alpha;
     }
 
     private static void ApplyTimeline(SkeletonTimeline timeline, Skeleton skeleton, int key, float t, float alpha)
@@ -51,16 +69,8 @@ public sealed class SkeletonClip
         switch (timeline.Kind)
         {
             case SkeletonTimelineKind.Rotate:
-            {
-                // A rotation's common case has its turns found already: no stride and no angle wrapping here.
-                var bone = skeleton.BoneArray[timeline.Target];
-                var turns = timeline.KeyTurns;
-                int at = key;
-                float turn = key < turns.Length ? turns[key] : Mathf.DeltaAngle(values[at], values[nextKey]);
-                float angle = bone.Data.Rotation + values[at] + turn * t;
-                bone.Rotation = alpha >= 1f ? angle : bone.Rotation + Mathf.DeltaAngle(bone.Rotation, angle) * alpha;
+                ApplyRotation(timeline, skeleton, key, t, alpha);
                 break;
-            }
             case SkeletonTimelineKind.Translate:
             {
                 int at = key * 2, next = nextKey * 2;

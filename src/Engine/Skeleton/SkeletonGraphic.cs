@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -25,6 +26,8 @@ public sealed class SkeletonGraphic : MaskableGraphic, IAnimationDriver
     private SkeletonAnimationState? m_State;
     private int m_WrittenQuads;
     private int m_WrittenVersion = -1;
+    private int m_ModifiersCheckedAt = -1;
+    private bool m_HasModifiers;
     private bool m_Refused;
 
     /// <summary>The data; setting it poses a new skeleton in the setup pose with empty tracks.</summary>
@@ -112,9 +115,7 @@ public sealed class SkeletonGraphic : MaskableGraphic, IAnimationDriver
     /// </summary>
     protected override void UpdateGeometry()
     {
-        s_Modifiers.Clear();
-        SceneObject.GetComponents(s_Modifiers);
-        if (s_Modifiers.Count > 0)
+        if (HasMeshModifiers())
         {
             m_WrittenVersion = -1;
             base.UpdateGeometry();
@@ -151,6 +152,21 @@ public sealed class SkeletonGraphic : MaskableGraphic, IAnimationDriver
         }
     }
 
+    /// <summary>Whether a mesh modifier is on the object, looked for again only when its components changed.</summary>
+    private bool HasMeshModifiers()
+    {
+        int version = SceneObject.ComponentsVersion;
+        if (version != m_ModifiersCheckedAt)
+        {
+            s_Modifiers.Clear();
+            SceneObject.GetComponents(s_Modifiers);
+            m_HasModifiers = s_Modifiers.Count > 0;
+            s_Modifiers.Clear();
+            m_ModifiersCheckedAt = version;
+        }
+        return m_HasModifiers;
+    }
+
     /// <summary>Room for a quad per slot.</summary>
     private Span<Vertex> OwnVertices()
     {
@@ -169,17 +185,18 @@ public sealed class SkeletonGraphic : MaskableGraphic, IAnimationDriver
         if (m_Skeleton == null)
             return 0;
         var slots = m_Skeleton.SlotArray;
-        var tint = Color;
+        // Colours multiplied as vectors: one instruction for the four channels.
+        var tint = Color.ToVector4();
         int quads = 0;
         foreach (var slot in slots)
         {
             var attachment = slot.Attachment;
             if (attachment == null)
                 continue;
-            var c = tint * slot.Color * attachment.Color;
-            if (!(c.A > 0f))
+            var c = tint * Unsafe.As<Color, Vector4>(ref slot.Color) * Unsafe.As<Color, Vector4>(ref attachment.Color);
+            if (!(c.W > 0f))
                 continue;
-            var color = c == Color.White ? Color32.White : Color32.FromColor(c);
+            var color = c == Vector4.One ? Color32.White : Color32.FromColor(new Color(c.X, c.Y, c.Z, c.W));
             var bone = slot.Bone;
             var column0 = new Vector2(bone.A, bone.C);
             var column1 = new Vector2(bone.B, bone.D);

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Engine;
 
@@ -37,9 +39,17 @@ internal sealed class CanvasBatch : IDisposable
         public int VertexCount;
         public int IndexStart;
         public int IndexCount;
+
+        /// <summary>
+        /// The box its depth was worked out with: its vertices' bounds when the list was built, grown to take in
+        /// where they were rewritten since (a depth worked out over a larger box still keeps overlapping draws in order).
+        /// </summary>
         public Vector2 Min;
         public Vector2 Max;
         public int Depth;
+
+        /// <summary>Where its key comes among the keys of its depth.</summary>
+        public int Rank;
         public int Order;
 
         /// <summary>Where its vertices lie in the drawn arrays.</summary>
@@ -232,14 +242,52 @@ internal sealed class CanvasBatch : IDisposable
         }
     }
 
-    /// <summary>A block copy, then each position moved where it lies: cheaper than building every vertex anew.</summary>
+    /// <summary>
+    /// Copies the vertices with their positions moved, in one pass: four vertices are 24 floats, three 256-bit
+    /// vectors, whose position lanes get the offset while the colour and UV lanes are copied bit for bit.
+    /// </summary>
     private static void Translate(ReadOnlySpan<Vertex> vertices, Span<Vertex> destination, Vector3 offset)
     {
-        vertices.CopyTo(destination);
+        destination = destination[..vertices.Length];
         if (offset == Vector3.Zero)
+        {
+            vertices.CopyTo(destination);
             return;
-        foreach (ref var v in destination[..vertices.Length])
+        }
+        int done = 0;
+        if (Vector256.IsHardwareAccelerated)
+            done = TranslateFours(MemoryMarshal.Cast<Vertex, float>(vertices), MemoryMarshal.Cast<Vertex, float>(destination), offset);
+        for (int i = done; i < vertices.Length; i++)
+        {
+            var v = vertices[i];
             v.Position += offset;
+            destination[i] = v;
+        }
+    }
+
+    /// <summary>Moves whole groups of four vertices (as floats); answers how many vertices it wrote.</summary>
+    private static int TranslateFours(ReadOnlySpan<float> source, Span<float> target, Vector3 offset)
+    {
+        var (x, y, z) = (offset.X, offset.Y, offset.Z);
+        var add0 = Vector256.Create(x, y, z, 0f, 0f, 0f, x, y);
+        var add1 = Vector256.Create(z, 0f, 0f, 0f, x, y, z, 0f);
+        var add2 = Vector256.Create(0f, 0f, x, y, z, 0f, 0f, 0f);
+        var mask0 = Vector256.Create(-1, -1, -1, 0, 0, 0, -1, -1).AsSingle();
+        var mask1 = Vector256.Create(-1, 0, 0, 0, -1, -1, -1, 0).AsSingle();
+        var mask2 = Vector256.Create(0, 0, -1, -1, -1, 0, 0, 0).AsSingle();
+        ref float from = ref MemoryMarshal.GetReference(source);
+        ref float to = ref MemoryMarshal.GetReference(target);
+        int end = source.Length / 24 * 24;
+        for (int f = 0; f < end; f += 24)
+        {
+            var v0 = Vector256.LoadUnsafe(ref from, (nuint)f);
+            var v1 = Vector256.LoadUnsafe(ref from, (nuint)(f + 8));
+            var v2 = Vector256.LoadUnsafe(ref from, (nuint)(f + 16));
+            Vector256.ConditionalSelect(mask0, v0 + add0, v0).StoreUnsafe(ref to, (nuint)f);
+            Vector256.ConditionalSelect(mask1, v1 + add1, v1).StoreUnsafe(ref to, (nuint)(f + 8));
+            Vector256.ConditionalSelect(mask2, v2 + add2, v2).StoreUnsafe(ref to, (nuint)(f + 16));
+        }
+        return end / 6;
     }
 
     private static void TransformAll(ReadOnlySpan<Vertex> vertices, Span<Vertex> destination, Matrix4x4 matrix)
@@ -267,8 +315,8 @@ internal sealed class CanvasBatch : IDisposable
 
     /// <summary>
     /// Rewrites, where they lie in the drawn arrays, the vertices of renderers whose geometry changed in place,
-    /// and marks that range of the geometry. False when the list must be rebuilt instead: some draw's bounds moved
-    /// so that its depth, and so its batch, changed.
+    /// and marks that range of the geometry. False when the list must be rebuilt instead: some draw's vertices moved
+    /// out of its box so that its depth, and so its batch, changed.
     /// </summary>
     private bool TryRewriteVertices()
     {
@@ -290,9 +338,14 @@ internal sealed class CanvasBatch : IDisposable
             element.ContentVersion = renderer.ContentVersion;
             if (depthsMatter)
             {
+                // Depths are worked out again only when the vertices leave the box they were worked out with, which
+                // then takes them in: a figure animated in place soon stays inside its box.
                 var (min, max) = Bounds(placed);
-                moved |= min != element.Min || max != element.Max;
-                (element.Min, element.Max) = (min, max);
+                if (min.X < element.Min.X || min.Y < element.Min.Y || max.X > element.Max.X || max.Y > element.Max.Y)
+                {
+                    moved = true;
+                    (element.Min, element.Max) = (Vector2.Min(min, element.Min), Vector2.Max(max, element.Max));
+                }
             }
             start = Math.Min(start, element.Target);
             end = Math.Max(end, element.Target + element.VertexCount);
@@ -352,19 +405,76 @@ internal sealed class CanvasBatch : IDisposable
         return changed;
     }
 
-    /// <summary>Orders the elements by depth, then key, then hierarchy, and notes where each one went.</summary>
+    /// <summary>
+    /// Orders the elements by depth, then key, then hierarchy, and notes where each one went. Within a depth no two
+    /// draws of different keys overlap, so its keys may come in any order: a depth starts with the key the one before
+    /// ended with and ends with one the next starts with, where it has them, and such neighbours are one batch.
+    /// </summary>
     private void SortByDepthAndKey()
     {
         var elements = m_Elements.AsSpan(0, m_ElementCount);
-        elements.Sort(static (a, b) =>
-        {
-            int c = a.Depth.CompareTo(b.Depth);
-            if (c == 0)
-                c = a.Key.CompareTo(b.Key);
-            return c != 0 ? c : a.Order.CompareTo(b.Order);
-        });
+        foreach (ref var element in elements)
+            element.Rank = element.Key;
+        Sort(elements);
+        RankKeysAcrossDepths(elements);
+        Sort(elements);
         for (int i = 0; i < elements.Length; i++)
             m_ByOrder[elements[i].Order] = i;
+    }
+
+    private static void Sort(Span<Element> elements) => elements.Sort(static (a, b) =>
+    {
+        int c = a.Depth.CompareTo(b.Depth);
+        if (c == 0)
+            c = a.Rank.CompareTo(b.Rank);
+        return c != 0 ? c : a.Order.CompareTo(b.Order);
+    });
+
+    /// <summary>Ranks each depth's keys so that it starts with the previous depth's last key and ends with one of the next depth's.</summary>
+    private void RankKeysAcrossDepths(Span<Element> elements)
+    {
+        int previousLast = -1;
+        for (int start = 0; start < elements.Length;)
+        {
+            int end = DepthEnd(elements, start);
+            int next = end < elements.Length ? DepthEnd(elements, end) : end;
+            int first = HasKey(elements[start..end], previousLast) ? previousLast : -1;
+            int last = -1;
+            for (int i = start; i < end && last < 0; i++)
+            {
+                int key = elements[i].Key;
+                if (key != first && HasKey(elements[end..next], key))
+                    last = key;
+            }
+            int highest = int.MinValue;
+            previousLast = -1;
+            for (int i = start; i < end; i++)
+            {
+                ref var element = ref elements[i];
+                element.Rank = element.Key == first ? int.MinValue : element.Key == last ? int.MaxValue : element.Key;
+                if (element.Rank >= highest)
+                    (highest, previousLast) = (element.Rank, element.Key);
+            }
+            start = end;
+        }
+    }
+
+    private static int DepthEnd(ReadOnlySpan<Element> elements, int start)
+    {
+        int end = start;
+        while (end < elements.Length && elements[end].Depth == elements[start].Depth)
+            end++;
+        return end;
+    }
+
+    private static bool HasKey(ReadOnlySpan<Element> elements, int key)
+    {
+        foreach (ref readonly var element in elements)
+        {
+            if (element.Key == key)
+                return true;
+        }
+        return false;
     }
 
     /// <summary>Copies the sorted elements into the drawn arrays, one batch per run of equal keys.</summary>

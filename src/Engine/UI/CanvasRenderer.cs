@@ -24,6 +24,9 @@ public sealed class CanvasRenderer : Component
     private int[] m_Indices = Array.Empty<int>();
     private int m_VertexCount;
     private int m_IndexCount;
+
+    // Set when the indices were taken from a helper that held quads only (see TakeMesh).
+    private bool m_QuadIndices;
     private Material?[] m_Materials = new Material?[1];
     private Material?[] m_PopMaterials = Array.Empty<Material?>();
     private int m_MaterialCount;
@@ -172,13 +175,18 @@ public sealed class CanvasRenderer : Component
     /// </summary>
     internal void TakeMesh(VertexHelper scratch)
     {
-        if (scratch.CurrentVertCount == m_VertexCount && scratch.Indices.SequenceEqual(Indices) && scratch.TryTradeVertices(ref m_Vertices))
+        // Two quad meshes of as many vertices have the same triangles: a long label's need not be compared.
+        bool quads = scratch.HoldsQuadPattern;
+        bool sameTriangles = scratch.CurrentVertCount == m_VertexCount
+            && (quads && m_QuadIndices ? scratch.CurrentIndexCount == m_IndexCount : scratch.Indices.SequenceEqual(Indices));
+        if (sameTriangles && scratch.TryTradeVertices(ref m_Vertices))
         {
             ContentVersion++;
             VertexVersion++;
             return;
         }
         SetGeometry(scratch.Vertices, scratch.Indices);
+        m_QuadIndices = quads;
     }
 
     /// <summary>
@@ -217,6 +225,7 @@ public sealed class CanvasRenderer : Component
     {
         m_VertexCount = 0;
         m_IndexCount = 0;
+        m_QuadIndices = false;
         Array.Clear(m_Materials);
         Array.Clear(m_PopMaterials);
         m_Texture = null;
@@ -263,6 +272,7 @@ public sealed class CanvasRenderer : Component
             m_Indices[kept++] = c;
         }
         m_IndexCount = kept;
+        m_QuadIndices = false;
         Version++;
     }
 

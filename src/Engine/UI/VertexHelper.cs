@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Engine;
 
@@ -14,6 +17,10 @@ public sealed class VertexHelper : IDisposable
     private int[] m_Indices = new int[96];
     private int m_VertexCount;
     private int m_IndexCount;
+
+    // How many indices from the start are known to hold the quads' pattern, (0, 1, 2, 2, 3, 0) for each four vertices:
+    // the array is kept across clears, so a helper that fills quads again need not write them again.
+    private int m_QuadPatternLength;
 
     public VertexHelper()
     {
@@ -36,6 +43,9 @@ public sealed class VertexHelper : IDisposable
     internal ReadOnlySpan<Vertex> Vertices => m_Vertices.AsSpan(0, m_VertexCount);
 
     internal ReadOnlySpan<int> Indices => m_Indices.AsSpan(0, m_IndexCount);
+
+    /// <summary>Whether the triangles are exactly two a quad, (0, 1, 2) and (2, 3, 0), over every four vertices.</summary>
+    internal bool HoldsQuadPattern => m_VertexCount % 4 == 0 && m_IndexCount == m_VertexCount / 4 * 6 && m_IndexCount <= m_QuadPatternLength;
 
     public void Clear()
     {
@@ -60,6 +70,7 @@ public sealed class VertexHelper : IDisposable
             return;
         }
         EnsureCapacity(m_VertexCount, m_IndexCount + 3);
+        m_QuadPatternLength = Math.Min(m_QuadPatternLength, m_IndexCount);
         m_Indices[m_IndexCount++] = a;
         m_Indices[m_IndexCount++] = b;
         m_Indices[m_IndexCount++] = c;
@@ -94,7 +105,22 @@ public sealed class VertexHelper : IDisposable
             foreach (ref var v in destination)
                 v = new Vertex(Finite(v.Position), v.Color, Finite(v.Uv));
         }
-        var indices = m_Indices.AsSpan(m_IndexCount, count / 4 * 6);
+        WriteQuadIndices(count / 4);
+        m_VertexCount += count;
+    }
+
+    /// <summary>The two triangles of each of <paramref name="quads"/> quads from the current vertex, skipped where the array holds them already.</summary>
+    private void WriteQuadIndices(int quads)
+    {
+        int end = m_IndexCount + quads * 6;
+        // The pattern's values depend only on the position when everything before is quads too.
+        bool inPattern = m_VertexCount / 4 * 6 == m_IndexCount && m_VertexCount % 4 == 0 && m_IndexCount <= m_QuadPatternLength;
+        if (inPattern && end <= m_QuadPatternLength)
+        {
+            m_IndexCount = end;
+            return;
+        }
+        var indices = m_Indices.AsSpan(m_IndexCount, quads * 6);
         for (int q = 0, first = m_VertexCount; q < indices.Length; q += 6, first += 4)
         {
             indices[q] = first;
@@ -104,8 +130,8 @@ public sealed class VertexHelper : IDisposable
             indices[q + 4] = first + 3;
             indices[q + 5] = first;
         }
-        m_VertexCount += count;
-        m_IndexCount += indices.Length;
+        m_QuadPatternLength = inPattern ? end : Math.Min(m_QuadPatternLength, m_IndexCount);
+        m_IndexCount = end;
     }
 
     /// <summary>Adds vertices and triangles whose indices count from the first vertex added here.</summary>
@@ -189,11 +215,15 @@ public sealed class VertexHelper : IDisposable
     /// <summary>Writes the moved (and recoloured) vertices; false when some value is not finite.</summary>
     private static bool Place(ReadOnlySpan<Vertex> source, Span<Vertex> destination, float scale, Vector3 offset, Color32? colour)
     {
+        int done = 0;
+        bool finite = true;
+        if (Vector256.IsHardwareAccelerated)
+            finite = PlaceFours(MemoryMarshal.Cast<Vertex, float>(source), MemoryMarshal.Cast<Vertex, float>(destination), scale, offset, colour, out done);
         // x - x is 0 for a finite x and NaN otherwise, and NaN stays: one test for every value, after the loop.
         float check = 0f;
         bool recolour = colour.HasValue;
         var fill = colour.GetValueOrDefault();
-        for (int i = 0; i < source.Length; i++)
+        for (int i = done; i < source.Length; i++)
         {
             ref readonly var v = ref source[i];
             var position = v.Position * scale + offset;
@@ -201,7 +231,57 @@ public sealed class VertexHelper : IDisposable
             var zero = (position - position) + new Vector3(v.Uv - v.Uv, 0f);
             check += zero.X + zero.Y + zero.Z;
         }
-        return check == 0f;
+        return finite && check == 0f;
+    }
+
+    /// <summary>
+    /// <see cref="Place"/> for whole groups of four vertices, as floats: 24 of them, three 256-bit vectors whose position
+    /// lanes are scaled and moved, whose colour lanes are kept bit for bit or filled, and whose position and UV lanes
+    /// are checked. Answers whether every value was finite, and how many vertices it wrote.
+    /// </summary>
+    private static bool PlaceFours(ReadOnlySpan<float> source, Span<float> target, float scale, Vector3 offset, Color32? colour, out int done)
+    {
+        var (x, y, z) = (offset.X, offset.Y, offset.Z);
+        var scaled = Vector256.Create(scale);
+        var add0 = Vector256.Create(x, y, z, 0f, 0f, 0f, x, y);
+        var add1 = Vector256.Create(z, 0f, 0f, 0f, x, y, z, 0f);
+        var add2 = Vector256.Create(0f, 0f, x, y, z, 0f, 0f, 0f);
+        var position0 = Vector256.Create(-1, -1, -1, 0, 0, 0, -1, -1).AsSingle();
+        var position1 = Vector256.Create(-1, 0, 0, 0, -1, -1, -1, 0).AsSingle();
+        var position2 = Vector256.Create(0, 0, -1, -1, -1, 0, 0, 0).AsSingle();
+        var colour0 = Vector256.Create(0, 0, 0, -1, 0, 0, 0, 0).AsSingle();
+        var colour1 = Vector256.Create(0, -1, 0, 0, 0, 0, 0, -1).AsSingle();
+        var colour2 = Vector256.Create(0, 0, 0, 0, 0, -1, 0, 0).AsSingle();
+        bool recolour = colour.HasValue;
+        var fillColour = colour.GetValueOrDefault();
+        var fill = Vector256.Create(Unsafe.As<Color32, float>(ref fillColour));
+        var check = Vector256<float>.Zero;
+        ref float from = ref MemoryMarshal.GetReference(source);
+        ref float to = ref MemoryMarshal.GetReference(target);
+        int end = source.Length / 24 * 24;
+        for (int f = 0; f < end; f += 24)
+        {
+            var v0 = Vector256.LoadUnsafe(ref from, (nuint)f);
+            var v1 = Vector256.LoadUnsafe(ref from, (nuint)(f + 8));
+            var v2 = Vector256.LoadUnsafe(ref from, (nuint)(f + 16));
+            v0 = Vector256.ConditionalSelect(position0, v0 * scaled + add0, v0);
+            v1 = Vector256.ConditionalSelect(position1, v1 * scaled + add1, v1);
+            v2 = Vector256.ConditionalSelect(position2, v2 * scaled + add2, v2);
+            check += Vector256.ConditionalSelect(colour0, Vector256<float>.Zero, v0 - v0)
+                + Vector256.ConditionalSelect(colour1, Vector256<float>.Zero, v1 - v1)
+                + Vector256.ConditionalSelect(colour2, Vector256<float>.Zero, v2 - v2);
+            if (recolour)
+            {
+                v0 = Vector256.ConditionalSelect(colour0, fill, v0);
+                v1 = Vector256.ConditionalSelect(colour1, fill, v1);
+                v2 = Vector256.ConditionalSelect(colour2, fill, v2);
+            }
+            v0.StoreUnsafe(ref to, (nuint)f);
+            v1.StoreUnsafe(ref to, (nuint)(f + 8));
+            v2.StoreUnsafe(ref to, (nuint)(f + 16));
+        }
+        done = end / 6;
+        return Vector256.EqualsAll(check, Vector256<float>.Zero);
     }
 
     /// <summary>

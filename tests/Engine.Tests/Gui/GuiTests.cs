@@ -178,6 +178,33 @@ public sealed class GuiTests : IDisposable
         Assert.All(quad.Vertices, v => Assert.Equal((Color32)new Color(0.5f, 1f, 0.25f, 1f), v.Color));
     }
 
+    [Fact]
+    public void LabelsOfSeparateButtonsShareADrawAndOverlappingQuadsKeepTheirOrder()
+    {
+        var font = GUI.Skin.Font!.Texture;
+        var button = GUI.Skin.Button.Normal.Background!;
+        m_Drawer.Draw = () =>
+        {
+            GUI.Button(new Rect(0, 0, 100, 30), "one");
+            GUI.Button(new Rect(0, 40, 100, 30), "two");
+        };
+        m_Engine.Step();
+        Assert.Equal(new Texture[] { button, font }, m_Device.Draws.Select(d => d.Texture));
+        // The labels in the order they were drawn, each over its own button.
+        var labels = m_Device.Draws[1].Vertices;
+        Assert.Equal(24, labels.Length);
+        Assert.True(labels.Take(12).Min(v => v.Position.Y) > labels.Skip(12).Max(v => v.Position.Y));
+
+        // A second button over the first's label comes after that label.
+        m_Drawer.Draw = () =>
+        {
+            GUI.Button(new Rect(0, 0, 100, 30), "one");
+            GUI.Button(new Rect(0, 10, 100, 30), "two");
+        };
+        m_Engine.Step();
+        Assert.Equal(new Texture[] { button, font, button, font }, m_Device.Draws.Select(d => d.Texture));
+    }
+
     private sealed class Drawer : GuiBehaviour
     {
         public Action? Draw { get; set; }

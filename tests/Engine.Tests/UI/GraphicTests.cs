@@ -113,10 +113,12 @@ public sealed class GraphicTests : IDisposable
         m_Ui.Step();
         Assert.Equal(new[] { a, b }, m_Ui.Device.Draws.Select(d => d.Texture));
 
-        // Over the other texture's draw, the third image must come after it: a batch of its own.
+        // Over the other texture's draw, the third image must come after it: the other texture goes first, and the
+        // images that overlap nothing of it join the third in one draw after it.
         back.RectTransform.AnchoredPosition = new Vector2(5, 55);
         m_Ui.Step();
-        Assert.Equal(new[] { a, b, a }, m_Ui.Device.Draws.Select(d => d.Texture));
+        Assert.Equal(new[] { b, a }, m_Ui.Device.Draws.Select(d => d.Texture));
+        Assert.Equal(new Vector2(5, 55), Positions(m_Ui.Device.Draws[1])[40]);
     }
 
     [Fact]
@@ -200,18 +202,62 @@ public sealed class GraphicTests : IDisposable
         Assert.Equal(new Vector2(120, 5), Positions(m_Ui.Device.Draws[0])[4]);
         Assert.Equal((4, 4), batch.Geometry.ChangedVertices);
 
-        // Over the other texture's draw, it must come after it: the list is rebuilt.
+        // Over the other texture's draw, it must come after it: the list is rebuilt, the other texture first.
         moving.Offset = new Vector2(-45, 2);
         m_Ui.Step();
         Assert.Equal(builds + 1, batch.BuildCount);
-        Assert.Equal(new[] { "a", "b", "a" }, m_Ui.Device.Draws.Select(d => d.Texture.Name));
-        Assert.Equal(new Vector2(55, 2), Positions(m_Ui.Device.Draws[2])[0]);
+        Assert.Equal(new[] { "b", "a" }, m_Ui.Device.Draws.Select(d => d.Texture.Name));
+        Assert.Equal(new Vector2(55, 2), Positions(m_Ui.Device.Draws[1])[4]);
 
         // Another number of vertices is another structure.
         first.Quads = 2;
         m_Ui.Step();
         Assert.Equal(builds + 2, batch.BuildCount);
-        Assert.Equal(8, m_Ui.Device.Draws[0].Vertices.Length);
+        Assert.Equal(12, m_Ui.Device.Draws[1].Vertices.Length);
+    }
+
+    [Fact]
+    public void AQuadSwingingInPlaceOverADrawOfAnotherTextureRebuildsTheListOnlyOnce()
+    {
+        var a = UiFixture.Texture(name: "a");
+        var swinging = m_Ui.Add<Shifting>("swinging", 0, 0, 10, 10);
+        swinging.Texture = a;
+        m_Ui.Add<Image>("over", 25, 0, 10, 10).Sprite = Sprite.Create(UiFixture.Texture(name: "b"));
+        m_Ui.Add<Shifting>("far", 100, 0, 10, 10).Texture = a;
+        m_Ui.Step();
+        var batch = CanvasRenderPass.BatchFor(m_Ui.Canvas);
+        int builds = batch.BuildCount;
+
+        // Over the other texture's quad every second frame: once its order is worked out for the whole swing, it holds.
+        for (int frame = 1; frame <= 6; frame++)
+        {
+            swinging.Offset = new Vector2(frame % 2 * 20, 0);
+            m_Ui.Step();
+            Assert.Equal(new[] { "a", "b" }, m_Ui.Device.Draws.Select(d => d.Texture.Name));
+            Assert.Equal(new Vector2(frame % 2 * 20, 0), Positions(m_Ui.Device.Draws[0])[0]);
+        }
+        Assert.Equal(builds + 1, batch.BuildCount);
+    }
+
+    [Fact]
+    public void PlacedVerticesMoveByTheirOffsetAndKeepEveryColourAndUvBit()
+    {
+        // Seven vertices: a block of four moved together and three moved one by one. A colour whose bytes read as
+        // the float -0 (alpha 128, the rest 0) must come through unchanged, as must the UVs.
+        var fan = m_Ui.Add<Fan>("fan", 30, 40, 10, 10);
+        fan.Count = 7;
+        m_Ui.Step();
+        var draw = Assert.Single(m_Ui.Device.Draws);
+        var local = Fan.Vertices(7);
+        Assert.Equal(local.Select(v => new Vector2(v.Position.X + 30, v.Position.Y + 40)), Positions(draw));
+        Assert.Equal(local.Select(v => (v.Color, v.Uv0)), draw.Vertices.Select(v => (v.Color, v.Uv)));
+
+        // Rewritten where they lie, the same holds.
+        fan.Shift = 2;
+        m_Ui.Step();
+        draw = Assert.Single(m_Ui.Device.Draws);
+        Assert.Equal(local.Select(v => new Vector2(v.Position.X + 32, v.Position.Y + 40)), Positions(draw));
+        Assert.Equal(local.Select(v => (v.Color, v.Uv0)), draw.Vertices.Select(v => (v.Color, v.Uv)));
     }
 
     [Fact]
@@ -303,6 +349,47 @@ public sealed class GraphicTests : IDisposable
                     new UIVertex(min + new Vector3(r.Width, r.Height, 0), Color32.White, Vector2.One), new UIVertex(min + new Vector3(r.Width, 0, 0), Color32.White, Vector2.UnitX),
                 });
             }
+        }
+    }
+
+    /// <summary>A triangle fan of <see cref="Count"/> vertices, each of its own colour and UV, moved right by <see cref="Shift"/>.</summary>
+    private sealed class Fan : MaskableGraphic
+    {
+        private int m_Count = 3;
+        private float m_Shift;
+
+        public int Count
+        {
+            get => m_Count;
+            set
+            {
+                m_Count = value;
+                SetVerticesDirty();
+            }
+        }
+
+        public float Shift
+        {
+            get => m_Shift;
+            set
+            {
+                m_Shift = value;
+                SetVerticesDirty();
+            }
+        }
+
+        public static UIVertex[] Vertices(int count) => Enumerable.Range(0, count).Select(i => new UIVertex(
+            new Vector3(i * 1.5f, i % 3 * 2.25f, 0),
+            i == 1 ? new Color32(0, 0, 0, 128) : new Color32((byte)(i * 37), (byte)(255 - i), (byte)(i * 11), (byte)(200 + i)),
+            new Vector2(i * 0.125f, 1f - i * 0.0625f))).ToArray();
+
+        protected override void OnPopulateMesh(VertexHelper vh)
+        {
+            vh.Clear();
+            foreach (var v in Vertices(m_Count))
+                vh.AddVert(v.Position + new Vector3(m_Shift, 0, 0), v.Color, v.Uv0);
+            for (int i = 1; i + 1 < m_Count; i++)
+                vh.AddTriangle(0, i, i + 1);
         }
     }
 

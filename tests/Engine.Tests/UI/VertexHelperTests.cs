@@ -72,6 +72,37 @@ public sealed class VertexHelperTests
     }
 
     [Fact]
+    public void QuadTrianglesStayRightWhenAReusedHelperMixesQuadsAndOtherTriangles()
+    {
+        var vh = new VertexHelper();
+        var quads = Enumerable.Range(0, 12).Select(i => new Vertex(new Vector3(i, 0, 0), Color32.White, Vector2.Zero)).ToArray();
+        int[] Triangles()
+        {
+            var mesh = new Mesh();
+            vh.FillMesh(mesh);
+            return mesh.Triangles.ToArray();
+        }
+
+        vh.AddQuads(quads, 1f, Vector3.Zero);
+        Assert.Equal(new[] { 0, 1, 2, 2, 3, 0, 4, 5, 6, 6, 7, 4, 8, 9, 10, 10, 11, 8 }, Triangles());
+
+        // Other triangles over the first indices, then quads after an odd vertex.
+        vh.Clear();
+        vh.AddVert(V(0, 0));
+        vh.AddVert(V(1, 0));
+        vh.AddVert(V(0, 1));
+        vh.AddTriangle(0, 2, 1);
+        vh.AddQuads(quads.AsSpan(0, 4), 1f, Vector3.Zero);
+        Assert.Equal(new[] { 0, 2, 1, 3, 4, 5, 5, 6, 3 }, Triangles());
+
+        // Quads from the start again: every index is written anew where the pattern was overwritten.
+        vh.Clear();
+        vh.AddQuads(quads.AsSpan(0, 8), 1f, Vector3.Zero);
+        vh.AddQuads(quads.AsSpan(8, 4), 1f, Vector3.Zero);
+        Assert.Equal(new[] { 0, 1, 2, 2, 3, 0, 4, 5, 6, 6, 7, 4, 8, 9, 10, 10, 11, 8 }, Triangles());
+    }
+
+    [Fact]
     public void TheStreamListsTrianglesVertexByVertex()
     {
         var vh = new VertexHelper();
