@@ -32,11 +32,12 @@ public sealed class GameHost
 
     public int Run()
     {
+        string persistent = m_Options.DataFolder ?? Application.DefaultPersistentDataPath();
+        StartupJitProfile.Start(persistent);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Interrupt);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Interrupt);
         // The first screen's text needs the system's fonts: they are read meanwhile.
         FontLocator.Shared.LocateInBackground();
-        string persistent = m_Options.DataFolder ?? Application.DefaultPersistentDataPath();
         var serverStart = m_Options.StartDevServer ? DevServerRunner.Starting.Begin(Path.Combine(persistent, DevServerRunner.DATA_FOLDER)) : null;
         var backend = CreateBackend();
         if (backend == null)

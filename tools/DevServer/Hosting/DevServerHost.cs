@@ -65,8 +65,30 @@ public sealed class DevServerHost : IAsyncDisposable
     public static async Task<DevServerHost> StartAsync(DevServerListeners listeners, DevServerOptions options, CancellationToken cancellation = default)
     {
         using var owned = listeners;
+        // The saved state and the world load on a worker while the web host is built: neither needs the other.
+        var opening = Task.Run(() => GameData.Open(options), cancellation);
+        var byPort = new Dictionary<int, IDevService>();
+        WebApplication app;
+        try
+        {
+            app = BuildApp(listeners, byPort);
+        }
+        catch
+        {
+            await (await opening).DisposeAsync();
+            throw;
+        }
+        GameData data;
+        try
+        {
+            data = await opening;
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
         var faults = new FaultSwitches();
-        var data = GameData.Open(options);
         var game = new GameServer(faults, options, data.World) { Port = listeners.GamePort };
         var chat = new ChatServer(faults, options, data.Room, data.World) { Port = listeners.ChatPort };
         var portal = new PortalServer(options.Portal, options.LoggerFactory)
@@ -78,24 +100,8 @@ public sealed class DevServerHost : IAsyncDisposable
             },
         };
         var ports = new Dictionary<IDevService, int> { [game] = listeners.GamePort, [chat] = listeners.ChatPort, [portal] = listeners.PortalPort };
-        var byPort = ports.ToDictionary(pair => pair.Value, pair => pair.Key);
-
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseShutdownTimeout(s_ShutdownWait);
-        builder.WebHost.UseSockets(sockets => sockets.CreateBoundListenSocket =
-            endpoint => listeners.Take(endpoint) ?? SocketTransportOptions.CreateDefaultBoundListenSocket(endpoint));
-        builder.WebHost.ConfigureKestrel(kestrel =>
-        {
-            foreach (int port in ports.Values)
-                kestrel.Listen(IPAddress.Loopback, port);
-        });
-
-        var app = builder.Build();
-        app.UseWebSockets();
-        app.Run(context => byPort.TryGetValue(context.Connection.LocalPort, out var service)
-            ? service.HandleAsync(context)
-            : NotFound(context));
+        foreach (var (service, port) in ports)
+            byPort[port] = service;
 
         try
         {
@@ -108,6 +114,28 @@ public sealed class DevServerHost : IAsyncDisposable
             throw;
         }
         return new DevServerHost(app, ports, faults, game, chat, portal, data);
+    }
+
+    /// <summary>The web host over the listeners' sockets, handing each request to the service of its port (filled in before it starts).</summary>
+    private static WebApplication BuildApp(DevServerListeners listeners, IReadOnlyDictionary<int, IDevService> byPort)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseShutdownTimeout(s_ShutdownWait);
+        builder.WebHost.UseSockets(sockets => sockets.CreateBoundListenSocket =
+            endpoint => listeners.Take(endpoint) ?? SocketTransportOptions.CreateDefaultBoundListenSocket(endpoint));
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            foreach (int port in new[] { listeners.GamePort, listeners.ChatPort, listeners.PortalPort })
+                kestrel.Listen(IPAddress.Loopback, port);
+        });
+
+        var app = builder.Build();
+        app.UseWebSockets();
+        app.Run(context => byPort.TryGetValue(context.Connection.LocalPort, out var service)
+            ? service.HandleAsync(context)
+            : NotFound(context));
+        return app;
     }
 
     /// <summary>The loopback port a service listens on.</summary>
