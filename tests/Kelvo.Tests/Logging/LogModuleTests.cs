@@ -52,6 +52,20 @@ public sealed class LogModuleTests : IDisposable
     }
 
     [Fact]
+    public void AReceiverThatDoesNotAnswerHoldsABoundedNumberOfPosts_AndTheNextPostSaysHowManyLinesWent()
+    {
+        LogModule.SetReceiveUrl("http://127.0.0.1:9/logs");
+        for (int i = 0; i < LogModule.MAX_IN_FLIGHT + 24; i++)
+            Engine.Log.Info("line " + i);
+        Assert.Equal(LogModule.MAX_IN_FLIGHT, m_Posts.Count);
+
+        m_Posts[0].Done();
+        Engine.Log.Info("after");
+        Assert.Equal(Application.ProductName + "|类型:Warning LogString:[LogModule] 24 lines were not posted: the receiver was slow to answer\n"
+            + Application.ProductName + "|类型:Log LogString:after\n", m_Posts[^1].Body);
+    }
+
+    [Fact]
     public void TheFailureLineOfItsOwnPostIsNotPostedAgain()
     {
         LogModule.SetReceiveUrl("http://127.0.0.1:9/logs");

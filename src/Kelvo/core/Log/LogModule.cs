@@ -6,11 +6,15 @@ namespace Kelvo.Module;
 /// Posts every engine log line to a receiver once a receive address is set, through the HTTP module's
 /// JSON post. Lines written while a post is being made, and the failure lines the web layer writes for
 /// the module's own posts, are not posted again (that would never end); every other line is posted as it comes.
+/// At most <see cref="MAX_IN_FLIGHT"/> posts wait for their answer at once: while a receiver is slow or gone,
+/// further lines are dropped rather than piling up requests, and the next post says how many went.
 /// </summary>
 public sealed class LogModule : ModuleSingleton<LogModule>
 {
     /// <summary>How the web layer reports a failed request (its own log texts).</summary>
     public static readonly string[] HTTP_FAILURE_PREFIXES = { "http 请求错误:", "当前请求状态:", "请求超时" };
+
+    public const int MAX_IN_FLIGHT = 16;
 
     private static string m_ReceiveUrl = string.Empty;
     private static Action<string, string, Action, Action> s_Poster = PostJson;
@@ -18,6 +22,7 @@ public sealed class LogModule : ModuleSingleton<LogModule>
     private int m_InFlight;
     private bool m_Posting;
     private string? m_Suspect;
+    private int m_Dropped;
 
     public static string ReceiveUrl => m_ReceiveUrl;
 
@@ -69,6 +74,16 @@ public sealed class LogModule : ModuleSingleton<LogModule>
 
     private void Post(string line)
     {
+        if (m_InFlight >= MAX_IN_FLIGHT)
+        {
+            m_Dropped++;
+            return;
+        }
+        if (m_Dropped > 0)
+        {
+            line = Line($"[LogModule] {m_Dropped} lines were not posted: the receiver was slow to answer", LogType.Warning) + line;
+            m_Dropped = 0;
+        }
         var poster = s_Poster;
         m_InFlight++;
         m_Posting = true;
