@@ -3,14 +3,19 @@ namespace Engine;
 /// <summary>
 /// The enabled world renderers and what cameras need to draw them cheaply: each renderer's world-space
 /// geometry, rebuilt only when its transform (told by the transform itself), its sprite or its mesh changed;
-/// and the culling grid they sit in. <see cref="Version"/> moves whenever something a camera's visible set,
-/// order or batches depend on changed (a renderer came or went, moved, changed texture or sorting).
+/// and the culling grid they sit in. <see cref="Version"/> moves whenever something a camera's batches are cut
+/// by changed (a renderer came or went, changed texture or sorting, or moved to another cell of the grid);
+/// <see cref="MoveVersion"/> moves when renderers only moved or resized inside their cells (a walking sprite),
+/// which a camera answers by checking what it sees and its order again, keeping its batches when nothing came,
+/// went or changed places; <see cref="Moved"/> lists the renderers of the latest such step, so a camera that
+/// saw the step before needs to look only at them.
 /// </summary>
 internal static class WorldScene
 {
     private static readonly List<Renderer> s_Renderers = new();
     private static readonly List<Renderer> s_Polled = new();
     private static readonly List<Renderer> s_Dirty = new();
+    private static readonly List<Renderer> s_Moved = new();
     private static readonly CullingGrid s_Grid = new();
     private static int s_NextOrder;
 
@@ -19,6 +24,11 @@ internal static class WorldScene
     public static CullingGrid Grid => s_Grid;
 
     public static int Version { get; private set; }
+
+    public static int MoveVersion { get; private set; }
+
+    /// <summary>The renderers that moved inside their cells when <see cref="MoveVersion"/> last moved.</summary>
+    public static ReadOnlySpan<Renderer> Moved => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(s_Moved);
 
     public static void Add(Renderer renderer)
     {
@@ -75,21 +85,38 @@ internal static class WorldScene
         }
         if (s_Dirty.Count == 0)
             return;
+        int movedBefore = MoveVersion;
         foreach (var renderer in s_Dirty)
         {
             renderer.World.Queued = false;
             if (renderer.IsDestroyed || renderer.World.IndexInScene < 0)
                 continue;
             var data = renderer.World;
-            var before = (data.Bounds, data.Texture, data.HasGeometry, data.DrawsAlone);
+            var bounds = data.Bounds;
+            var before = (data.Texture, data.HasGeometry, data.DrawsAlone);
+            var cell = data.Cell;
             data.Rebuild(renderer);
-            if ((data.Bounds, data.Texture, data.HasGeometry, data.DrawsAlone) != before || data.Cell == null)
-            {
-                s_Grid.Place(renderer);
+            bool restyled = (data.Texture, data.HasGeometry, data.DrawsAlone) != before;
+            if (!restyled && cell != null && data.Bounds == bounds)
+                continue;
+            s_Grid.Place(renderer);
+            if (restyled || data.Cell != cell)
                 Version++;
-            }
+            else
+                NoteMoved(renderer, movedBefore);
         }
         s_Dirty.Clear();
+    }
+
+    /// <summary>The first move of a refresh starts the next step of <see cref="Moved"/>.</summary>
+    private static void NoteMoved(Renderer renderer, int movedBefore)
+    {
+        if (MoveVersion == movedBefore)
+        {
+            MoveVersion++;
+            s_Moved.Clear();
+        }
+        s_Moved.Add(renderer);
     }
 
     public static void Reset()
@@ -103,6 +130,7 @@ internal static class WorldScene
         s_Renderers.Clear();
         s_Polled.Clear();
         s_Dirty.Clear();
+        s_Moved.Clear();
         s_Grid.Clear();
         s_NextOrder = 0;
         Version++;

@@ -5,10 +5,11 @@ namespace Engine;
 /// <summary>
 /// What one camera draws of the world: the renderers whose layer it sees and whose box meets its view (found
 /// through the culling grid), sorted, and cut into batches. All of it is kept from frame to frame: the view
-/// is culled again only when the camera or the scene changed; when only the camera moved, the renderers that
-/// left the view are dropped from the sorted set and those that came in are sorted and merged into it; a full
-/// sort happens when the scene or the camera's direction changed; and a batch copies its vertices again only
-/// when its members or their geometry changed.
+/// is culled again only when the camera or the scene changed; when only the camera moved, or renderers only
+/// moved inside their cells, the renderers that left the view are dropped from the sorted set and those that
+/// came in are sorted and merged into it (after a check that the moved ones still keep their places); a full
+/// sort happens when the scene or the camera's direction changed, or a move changed the order; and a batch
+/// copies its vertices again only when its members or their geometry changed.
 /// </summary>
 internal sealed class WorldView : IDisposable
 {
@@ -24,6 +25,7 @@ internal sealed class WorldView : IDisposable
     private int m_SortedCount;
     private int m_BatchCount;
     private int m_SceneVersion = -1;
+    private int m_MoveVersion = -1;
     private Matrix4x4 m_ViewProjection;
     private int m_CullingMask;
     private Vector3 m_Forward;
@@ -54,14 +56,24 @@ internal sealed class WorldView : IDisposable
     {
         WorldScene.Refresh();
         bool sceneChanged = WorldScene.Version != m_SceneVersion;
-        if (!sceneChanged && viewProjection == m_ViewProjection && camera.CullingMask == m_CullingMask)
+        bool moved = WorldScene.MoveVersion != m_MoveVersion;
+        bool cameraChanged = viewProjection != m_ViewProjection || camera.CullingMask != m_CullingMask;
+        if (!sceneChanged && !moved && !cameraChanged)
             return;
+        bool onlyTheLatestMoves = !sceneChanged && !cameraChanged && m_MoveVersion + 1 == WorldScene.MoveVersion;
         m_SceneVersion = WorldScene.Version;
+        m_MoveVersion = WorldScene.MoveVersion;
         m_ViewProjection = viewProjection;
         m_CullingMask = camera.CullingMask;
-        Cull(new Frustum(viewProjection), camera.CullingMask);
+        var frustum = new Frustum(viewProjection);
+        if (onlyTheLatestMoves && MovesKeepTheVisibleSet(frustum))
+        {
+            SortIfReordered();
+            return;
+        }
+        Cull(frustum, camera.CullingMask);
         var forward = camera.Transform.Forward;
-        if (sceneChanged || forward != m_Forward)
+        if (sceneChanged || forward != m_Forward || (moved && !KeepsOrder()))
         {
             m_Forward = forward;
             SortAll();
@@ -73,7 +85,59 @@ internal sealed class WorldView : IDisposable
         Batch();
     }
 
-    private void Cull(Frustum frustum, int mask)
+    /// <summary>
+    /// Whether each renderer of the latest moves is seen as it was. Nothing else can have come or gone: the others
+    /// kept their boxes, and a cell's box only grew (or, for a cell of one, is its moved renderer's).
+    /// </summary>
+    private bool MovesKeepTheVisibleSet(in Frustum frustum)
+    {
+        foreach (var renderer in WorldScene.Moved)
+        {
+            var cell = renderer.World.Cell;
+            var side = cell == null ? Frustum.Side.Outside : frustum.Classify(cell.Bounds);
+            bool seen = side != Frustum.Side.Outside && Sees(frustum, side, renderer, m_CullingMask);
+            if (seen != WasVisible(renderer))
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>The visible set is in the grid's order, which moves inside cells keep.</summary>
+    private bool WasVisible(Renderer renderer)
+    {
+        long order = CullingGrid.OrderOf(renderer);
+        int low = 0, high = m_Visible.Count - 1;
+        while (low <= high)
+        {
+            int middle = (low + high) >> 1;
+            long at = CullingGrid.OrderOf(m_Visible[middle]);
+            if (at == order)
+                return true;
+            if (at < order)
+                low = middle + 1;
+            else
+                high = middle - 1;
+        }
+        return false;
+    }
+
+    private void SortIfReordered()
+    {
+        if (KeepsOrder())
+            return;
+        SortAll();
+        Batch();
+    }
+
+    private static bool Sees(in Frustum frustum, Frustum.Side cellSide, Renderer renderer, int mask)
+    {
+        var data = renderer.World;
+        if (!data.HasGeometry || !LayerMask.Contains(mask, renderer.SceneObject.Layer))
+            return false;
+        return cellSide == Frustum.Side.Inside || frustum.Classify(data.Bounds) != Frustum.Side.Outside;
+    }
+
+    private void Cull(in Frustum frustum, int mask)
     {
         m_PreviousVisible.Clear();
         m_PreviousVisible.AddRange(m_Visible);
@@ -88,12 +152,8 @@ internal sealed class WorldView : IDisposable
                 continue;
             foreach (var renderer in items)
             {
-                var data = renderer.World;
-                if (!data.HasGeometry || !LayerMask.Contains(mask, renderer.SceneObject.Layer))
-                    continue;
-                if (side == Frustum.Side.Crossing && frustum.Classify(data.Bounds) == Frustum.Side.Outside)
-                    continue;
-                m_Visible.Add(renderer);
+                if (Sees(frustum, side, renderer, mask))
+                    m_Visible.Add(renderer);
             }
         }
     }
@@ -114,6 +174,18 @@ internal sealed class WorldView : IDisposable
             m_SortedKeys[i] = m_NewKeys[i];
         }
         m_SortedCount = count;
+    }
+
+    /// <summary>Takes the sorted renderers' keys again (moved ones measure another distance); false when they are out of order.</summary>
+    private bool KeepsOrder()
+    {
+        for (int i = 0; i < m_SortedCount; i++)
+        {
+            m_SortedKeys[i] = KeyOf(m_Sorted[i], i);
+            if (i > 0 && m_SortedKeys[i - 1].CompareTo(m_SortedKeys[i]) >= 0)
+                return false;
+        }
+        return true;
     }
 
     /// <summary>
@@ -203,6 +275,8 @@ internal sealed class WorldView : IDisposable
             current = m_Batches[m_BatchCount++];
             current.Begin(material, texture, i, alone);
         }
+        for (int i = m_BatchCount; i < m_Batches.Count; i++)
+            m_Batches[i].Forget();
     }
 
     /// <summary>Opaque before transparent, then sorting layer, order in layer, distance along the view (opaque front to back, transparent back to front), enable order.</summary>
