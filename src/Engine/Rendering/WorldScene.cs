@@ -6,16 +6,14 @@ namespace Engine;
 /// and the culling grid they sit in. <see cref="Version"/> moves whenever something a camera's batches are cut
 /// by changed (a renderer came or went, changed texture or sorting, or moved to another cell of the grid);
 /// <see cref="MoveVersion"/> moves when renderers only moved or resized inside their cells (a walking sprite),
-/// which a camera answers by checking what it sees and its order again, keeping its batches when nothing came,
-/// went or changed places; <see cref="Moved"/> lists the renderers of the latest such step, so a camera that
-/// saw the step before needs to look only at them.
+/// which a camera answers by culling and checking its order again, keeping its batches when nothing came,
+/// went or changed places.
 /// </summary>
 internal static class WorldScene
 {
     private static readonly List<Renderer> s_Renderers = new();
     private static readonly List<Renderer> s_Polled = new();
     private static readonly List<Renderer> s_Dirty = new();
-    private static readonly List<Renderer> s_Moved = new();
     private static readonly CullingGrid s_Grid = new();
     private static int s_NextOrder;
 
@@ -24,9 +22,6 @@ internal static class WorldScene
     public static int Version { get; private set; }
 
     public static int MoveVersion { get; private set; }
-
-    /// <summary>The renderers that moved inside their cells when <see cref="MoveVersion"/> last moved.</summary>
-    public static ReadOnlySpan<Renderer> Moved => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(s_Moved);
 
     public static void Add(Renderer renderer)
     {
@@ -83,7 +78,6 @@ internal static class WorldScene
         }
         if (s_Dirty.Count == 0)
             return;
-        int movedBefore = MoveVersion;
         foreach (var renderer in s_Dirty)
         {
             renderer.World.Queued = false;
@@ -101,20 +95,9 @@ internal static class WorldScene
             if (restyled || data.Cell != cell)
                 Version++;
             else
-                NoteMoved(renderer, movedBefore);
+                MoveVersion++;
         }
         s_Dirty.Clear();
-    }
-
-    /// <summary>The first move of a refresh starts the next step of <see cref="Moved"/>.</summary>
-    private static void NoteMoved(Renderer renderer, int movedBefore)
-    {
-        if (MoveVersion == movedBefore)
-        {
-            MoveVersion++;
-            s_Moved.Clear();
-        }
-        s_Moved.Add(renderer);
     }
 
     public static void Reset()
@@ -128,7 +111,6 @@ internal static class WorldScene
         s_Renderers.Clear();
         s_Polled.Clear();
         s_Dirty.Clear();
-        s_Moved.Clear();
         s_Grid.Clear();
         s_NextOrder = 0;
         Version++;

@@ -57,21 +57,13 @@ internal sealed class WorldView : IDisposable
         WorldScene.Refresh();
         bool sceneChanged = WorldScene.Version != m_SceneVersion;
         bool moved = WorldScene.MoveVersion != m_MoveVersion;
-        bool cameraChanged = viewProjection != m_ViewProjection || camera.CullingMask != m_CullingMask;
-        if (!sceneChanged && !moved && !cameraChanged)
+        if (!sceneChanged && !moved && viewProjection == m_ViewProjection && camera.CullingMask == m_CullingMask)
             return;
-        bool onlyTheLatestMoves = !sceneChanged && !cameraChanged && m_MoveVersion + 1 == WorldScene.MoveVersion;
         m_SceneVersion = WorldScene.Version;
         m_MoveVersion = WorldScene.MoveVersion;
         m_ViewProjection = viewProjection;
         m_CullingMask = camera.CullingMask;
-        var frustum = new Frustum(viewProjection);
-        if (onlyTheLatestMoves && MovesKeepTheVisibleSet(frustum))
-        {
-            SortIfReordered();
-            return;
-        }
-        Cull(frustum, camera.CullingMask);
+        Cull(new Frustum(viewProjection), camera.CullingMask);
         var forward = camera.Transform.Forward;
         if (sceneChanged || forward != m_Forward || (moved && !KeepsOrder()))
         {
@@ -85,59 +77,7 @@ internal sealed class WorldView : IDisposable
         Batch();
     }
 
-    /// <summary>
-    /// Whether each renderer of the latest moves is seen as it was. Nothing else can have come or gone: the others
-    /// kept their boxes, and a cell's box only grew (or, for a cell of one, is its moved renderer's).
-    /// </summary>
-    private bool MovesKeepTheVisibleSet(in Frustum frustum)
-    {
-        foreach (var renderer in WorldScene.Moved)
-        {
-            var cell = renderer.World.Cell;
-            var side = cell == null ? Frustum.Side.Outside : frustum.Classify(cell.Bounds);
-            bool seen = side != Frustum.Side.Outside && Sees(frustum, side, renderer, m_CullingMask);
-            if (seen != WasVisible(renderer))
-                return false;
-        }
-        return true;
-    }
-
-    /// <summary>The visible set is in the grid's order, which moves inside cells keep.</summary>
-    private bool WasVisible(Renderer renderer)
-    {
-        long order = CullingGrid.OrderOf(renderer);
-        int low = 0, high = m_Visible.Count - 1;
-        while (low <= high)
-        {
-            int middle = (low + high) >> 1;
-            long at = CullingGrid.OrderOf(m_Visible[middle]);
-            if (at == order)
-                return true;
-            if (at < order)
-                low = middle + 1;
-            else
-                high = middle - 1;
-        }
-        return false;
-    }
-
-    private void SortIfReordered()
-    {
-        if (KeepsOrder())
-            return;
-        SortAll();
-        Batch();
-    }
-
-    private static bool Sees(in Frustum frustum, Frustum.Side cellSide, Renderer renderer, int mask)
-    {
-        var data = renderer.World;
-        if (!data.HasGeometry || !LayerMask.Contains(mask, renderer.SceneObject.Layer))
-            return false;
-        return cellSide == Frustum.Side.Inside || frustum.Classify(data.Bounds) != Frustum.Side.Outside;
-    }
-
-    private void Cull(in Frustum frustum, int mask)
+    private void Cull(Frustum frustum, int mask)
     {
         m_PreviousVisible.Clear();
         m_PreviousVisible.AddRange(m_Visible);
@@ -152,8 +92,12 @@ internal sealed class WorldView : IDisposable
                 continue;
             foreach (var renderer in items)
             {
-                if (Sees(frustum, side, renderer, mask))
-                    m_Visible.Add(renderer);
+                var data = renderer.World;
+                if (!data.HasGeometry || !LayerMask.Contains(mask, renderer.SceneObject.Layer))
+                    continue;
+                if (side == Frustum.Side.Crossing && frustum.Classify(data.Bounds) == Frustum.Side.Outside)
+                    continue;
+                m_Visible.Add(renderer);
             }
         }
     }

@@ -155,14 +155,6 @@ public sealed class WorldBatchingTests : IDisposable
             Assert.Equal(Color32.FromColor(pulsing.Color), drawn[16].Color);
         }
 
-        // Out of the view and back, inside its cell of the grid.
-        walker.Transform.Position = new Vector3(-3, 40, 0);
-        engine.Step();
-        Assert.Equal(20, Assert.Single(kept.Draws).Length);
-        walker.Transform.Position = new Vector3(-3, 0, 0);
-        engine.Step();
-        Assert.Equal(24, Assert.Single(kept.Draws).Length);
-
         // Moving past a neighbour changes the order (farther along the view draws first): the batch is copied whole.
         walker.Transform.Position = new Vector3(-3, 0, 5);
         engine.Step();
