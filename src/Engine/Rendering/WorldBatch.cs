@@ -5,22 +5,17 @@ namespace Engine;
 /// <summary>
 /// A run of renderers in drawing order that share one material and texture, drawn as one call from their
 /// world-space vertices copied together into a <see cref="Geometry"/> the device keeps uploaded; a large mesh
-/// is a batch of its own drawn with its matrix. The copy is made again only when a member was rebuilt since:
-/// in place, for the members rebuilt (the device uploads only those vertices), while every member is the one
-/// copied before with as many vertices and the same indices; whole otherwise.
+/// is a batch of its own drawn with its matrix. The copy is made again only when a member was rebuilt since.
 /// </summary>
 internal sealed class WorldBatch : IDisposable
 {
     private readonly Geometry m_Geometry = new();
     private Vertex[] m_Vertices = Array.Empty<Vertex>();
     private int[] m_Indices = Array.Empty<int>();
-    private Renderer?[] m_Members = Array.Empty<Renderer?>();
     private int[] m_MemberVersions = Array.Empty<int>();
-    private int[] m_MemberVertexCounts = Array.Empty<int>();
-    private int[] m_MemberIndexCounts = Array.Empty<int>();
-    private int m_BuiltCount;
     private int m_VertexCount;
     private int m_IndexCount;
+    private bool m_Built;
 
     public Material Material { get; private set; } = null!;
 
@@ -40,13 +35,7 @@ internal sealed class WorldBatch : IDisposable
         Start = start;
         Count = 1;
         DrawsAlone = drawsAlone;
-    }
-
-    /// <summary>The batch is not used for now: it lets go of its members.</summary>
-    public void Forget()
-    {
-        Array.Clear(m_Members);
-        m_BuiltCount = 0;
+        m_Built = false;
     }
 
     public void Extend() => Count++;
@@ -101,56 +90,13 @@ internal sealed class WorldBatch : IDisposable
     /// <summary>Copies the members' vertices again when one was rebuilt since the last copy.</summary>
     private void Refresh(Renderer[] sorted)
     {
-        if (m_BuiltCount == Count && RewriteRebuiltMembers(sorted))
+        if (m_MemberVersions.Length < Count)
+            m_MemberVersions = new int[Math.Max(Count, m_MemberVersions.Length * 2)];
+        bool stale = !m_Built;
+        for (int i = 0; i < Count && !stale; i++)
+            stale = sorted[Start + i].World.BuiltVersion != m_MemberVersions[i];
+        if (!stale)
             return;
-        CopyAll(sorted);
-    }
-
-    /// <summary>Rewrites in place the vertices of the members rebuilt since; false when the copy's layout no longer fits them.</summary>
-    private bool RewriteRebuiltMembers(Renderer[] sorted)
-    {
-        int vertexStart = 0, indexStart = 0;
-        int changedStart = int.MaxValue, changedEnd = 0;
-        for (int i = 0; i < Count; i++)
-        {
-            var member = sorted[Start + i];
-            if (!ReferenceEquals(member, m_Members[i]))
-                return false;
-            var data = member.World;
-            int vertexCount = m_MemberVertexCounts[i];
-            if (data.BuiltVersion != m_MemberVersions[i])
-            {
-                if (data.Vertices.Length != vertexCount || !HasIndicesAt(data.Indices, indexStart, m_MemberIndexCounts[i], vertexStart))
-                    return false;
-                data.Vertices.AsSpan().CopyTo(m_Vertices.AsSpan(vertexStart));
-                m_MemberVersions[i] = data.BuiltVersion;
-                changedStart = Math.Min(changedStart, vertexStart);
-                changedEnd = vertexStart + vertexCount;
-            }
-            vertexStart += vertexCount;
-            indexStart += m_MemberIndexCounts[i];
-        }
-        if (changedEnd > changedStart)
-            m_Geometry.MarkVerticesChanged(changedStart, changedEnd - changedStart);
-        return true;
-    }
-
-    /// <summary>Whether the copy holds these indices at <paramref name="indexStart"/>, offset to the member's first vertex.</summary>
-    private bool HasIndicesAt(int[] indices, int indexStart, int indexCount, int vertexStart)
-    {
-        if (indices.Length != indexCount)
-            return false;
-        for (int k = 0; k < indexCount; k++)
-        {
-            if (m_Indices[indexStart + k] != indices[k] + vertexStart)
-                return false;
-        }
-        return true;
-    }
-
-    private void CopyAll(Renderer[] sorted)
-    {
-        EnsureMembers(Count);
         int vertexCount = 0, indexCount = 0;
         for (int i = 0; i < Count; i++)
         {
@@ -166,12 +112,8 @@ internal sealed class WorldBatch : IDisposable
         m_IndexCount = 0;
         for (int i = 0; i < Count; i++)
         {
-            var member = sorted[Start + i];
-            var data = member.World;
-            m_Members[i] = member;
+            var data = sorted[Start + i].World;
             m_MemberVersions[i] = data.BuiltVersion;
-            m_MemberVertexCounts[i] = data.Vertices.Length;
-            m_MemberIndexCounts[i] = data.Indices.Length;
             data.Vertices.AsSpan().CopyTo(m_Vertices.AsSpan(m_VertexCount));
             var indices = data.Indices;
             for (int k = 0; k < indices.Length; k++)
@@ -179,19 +121,7 @@ internal sealed class WorldBatch : IDisposable
             m_IndexCount += indices.Length;
             m_VertexCount += data.Vertices.Length;
         }
-        Array.Clear(m_Members, Count, m_Members.Length - Count);
-        m_BuiltCount = Count;
         m_Geometry.Set(m_Vertices, m_VertexCount, m_Indices, m_IndexCount);
-    }
-
-    private void EnsureMembers(int count)
-    {
-        if (m_Members.Length >= count)
-            return;
-        int size = Math.Max(count, m_Members.Length * 2);
-        Array.Resize(ref m_Members, size);
-        Array.Resize(ref m_MemberVersions, size);
-        Array.Resize(ref m_MemberVertexCounts, size);
-        Array.Resize(ref m_MemberIndexCounts, size);
+        m_Built = true;
     }
 }

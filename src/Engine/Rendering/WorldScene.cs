@@ -3,11 +3,8 @@ namespace Engine;
 /// <summary>
 /// The enabled world renderers and what cameras need to draw them cheaply: each renderer's world-space
 /// geometry, rebuilt only when its transform (told by the transform itself), its sprite or its mesh changed;
-/// and the culling grid they sit in. <see cref="Version"/> moves whenever something a camera's batches are cut
-/// by changed (a renderer came or went, changed texture or sorting, or moved to another cell of the grid);
-/// <see cref="MoveVersion"/> moves when renderers only moved or resized inside their cells (a walking sprite),
-/// which a camera answers by culling and checking its order again, keeping its batches when nothing came,
-/// went or changed places.
+/// and the culling grid they sit in. <see cref="Version"/> moves whenever something a camera's visible set,
+/// order or batches depend on changed (a renderer came or went, moved, changed texture or sorting).
 /// </summary>
 internal static class WorldScene
 {
@@ -20,8 +17,6 @@ internal static class WorldScene
     public static CullingGrid Grid => s_Grid;
 
     public static int Version { get; private set; }
-
-    public static int MoveVersion { get; private set; }
 
     public static void Add(Renderer renderer)
     {
@@ -84,18 +79,13 @@ internal static class WorldScene
             if (renderer.IsDestroyed || renderer.World.IndexInScene < 0)
                 continue;
             var data = renderer.World;
-            var bounds = data.Bounds;
-            var before = (data.Texture, data.HasGeometry, data.DrawsAlone);
-            var cell = data.Cell;
+            var before = (data.Bounds, data.Texture, data.HasGeometry, data.DrawsAlone);
             data.Rebuild(renderer);
-            bool restyled = (data.Texture, data.HasGeometry, data.DrawsAlone) != before;
-            if (!restyled && cell != null && data.Bounds == bounds)
-                continue;
-            s_Grid.Place(renderer);
-            if (restyled || data.Cell != cell)
+            if ((data.Bounds, data.Texture, data.HasGeometry, data.DrawsAlone) != before || data.Cell == null)
+            {
+                s_Grid.Place(renderer);
                 Version++;
-            else
-                MoveVersion++;
+            }
         }
         s_Dirty.Clear();
     }

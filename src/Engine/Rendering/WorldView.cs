@@ -5,11 +5,10 @@ namespace Engine;
 /// <summary>
 /// What one camera draws of the world: the renderers whose layer it sees and whose box meets its view (found
 /// through the culling grid), sorted, and cut into batches. All of it is kept from frame to frame: the view
-/// is culled again only when the camera or the scene changed; when only the camera moved, or renderers only
-/// moved inside their cells, the renderers that left the view are dropped from the sorted set and those that
-/// came in are sorted and merged into it (after a check that the moved ones still keep their places); a full
-/// sort happens when the scene or the camera's direction changed, or a move changed the order; and a batch
-/// copies its vertices again only when its members or their geometry changed.
+/// is culled again only when the camera or the scene changed; when only the camera moved, the renderers that
+/// left the view are dropped from the sorted set and those that came in are sorted and merged into it; a full
+/// sort happens when the scene or the camera's direction changed; and a batch copies its vertices again only
+/// when its members or their geometry changed.
 /// </summary>
 internal sealed class WorldView : IDisposable
 {
@@ -25,7 +24,6 @@ internal sealed class WorldView : IDisposable
     private int m_SortedCount;
     private int m_BatchCount;
     private int m_SceneVersion = -1;
-    private int m_MoveVersion = -1;
     private Matrix4x4 m_ViewProjection;
     private int m_CullingMask;
     private Vector3 m_Forward;
@@ -56,16 +54,14 @@ internal sealed class WorldView : IDisposable
     {
         WorldScene.Refresh();
         bool sceneChanged = WorldScene.Version != m_SceneVersion;
-        bool moved = WorldScene.MoveVersion != m_MoveVersion;
-        if (!sceneChanged && !moved && viewProjection == m_ViewProjection && camera.CullingMask == m_CullingMask)
+        if (!sceneChanged && viewProjection == m_ViewProjection && camera.CullingMask == m_CullingMask)
             return;
         m_SceneVersion = WorldScene.Version;
-        m_MoveVersion = WorldScene.MoveVersion;
         m_ViewProjection = viewProjection;
         m_CullingMask = camera.CullingMask;
         Cull(new Frustum(viewProjection), camera.CullingMask);
         var forward = camera.Transform.Forward;
-        if (sceneChanged || forward != m_Forward || (moved && !KeepsOrder()))
+        if (sceneChanged || forward != m_Forward)
         {
             m_Forward = forward;
             SortAll();
@@ -118,18 +114,6 @@ internal sealed class WorldView : IDisposable
             m_SortedKeys[i] = m_NewKeys[i];
         }
         m_SortedCount = count;
-    }
-
-    /// <summary>Takes the sorted renderers' keys again (moved ones measure another distance); false when they are out of order.</summary>
-    private bool KeepsOrder()
-    {
-        for (int i = 0; i < m_SortedCount; i++)
-        {
-            m_SortedKeys[i] = KeyOf(m_Sorted[i], i);
-            if (i > 0 && m_SortedKeys[i - 1].CompareTo(m_SortedKeys[i]) >= 0)
-                return false;
-        }
-        return true;
     }
 
     /// <summary>
@@ -219,8 +203,6 @@ internal sealed class WorldView : IDisposable
             current = m_Batches[m_BatchCount++];
             current.Begin(material, texture, i, alone);
         }
-        for (int i = m_BatchCount; i < m_Batches.Count; i++)
-            m_Batches[i].Forget();
     }
 
     /// <summary>Opaque before transparent, then sorting layer, order in layer, distance along the view (opaque front to back, transparent back to front), enable order.</summary>

@@ -129,37 +129,4 @@ public sealed class WorldBatchingTests : IDisposable
         Assert.Equal(obj.Transform.LocalToWorldMatrix * m_Camera.ViewProjectionMatrix, ground.Matrix);
         Assert.Equal(vertices[5], ground.Vertices[5].Position);
     }
-
-    [Fact]
-    public void AWalkingAndAPulsingSpriteUploadOnlyTheirOwnVerticesAndDrawAsAFreshCopyWould()
-    {
-        m_Engine.Dispose();
-        var kept = new KeptGeometryDevice();
-        using var engine = new EngineScope(backend: new EngineBackend { Graphics = kept });
-        var camera = new SceneObject("Camera").AddComponent<Camera>();
-        camera.Transform.Position = new Vector3(0, 0, -20);
-        var sprites = Enumerable.Range(0, 6).Select(i => Sprite("s" + i, i * 2 - 5, 0)).ToArray();
-        var walker = sprites[1];
-        var pulsing = sprites[4];
-        engine.Step();
-        Assert.Equal(24, kept.VerticesUploaded);
-
-        for (int frame = 1; frame <= 3; frame++)
-        {
-            walker.Transform.Position = new Vector3(-3, frame * 0.5f, 0);
-            pulsing.Color = new Color(1f - frame * 0.2f, 1f, 1f, 1f);
-            engine.Step();
-            Assert.Equal(4 * 4, kept.VerticesUploaded);
-            var drawn = Assert.Single(kept.Draws);
-            Assert.Equal(new Vector3(-3.5f, frame * 0.5f - 0.5f, 0), drawn[4].Position);
-            Assert.Equal(Color32.FromColor(pulsing.Color), drawn[16].Color);
-        }
-
-        // Moving past a neighbour changes the order (farther along the view draws first): the batch is copied whole.
-        walker.Transform.Position = new Vector3(-3, 0, 5);
-        engine.Step();
-        Assert.Equal(24, kept.VerticesUploaded);
-        Assert.Equal(new[] { "s1", "s0", "s2", "s3", "s4", "s5" }, WorldRenderPass.Sorted(camera).Select(r => r.Name));
-        Assert.Equal(new Vector3(-3.5f, -0.5f, 5), Assert.Single(kept.Draws)[0].Position);
-    }
 }

@@ -23,8 +23,6 @@ public sealed class PosFollow : Behaviour
     public Vector3 m_TargetPosition;
     public float m_Offset;
 
-    private FollowPlacement m_Placed;
-
     public void BindTarget(Camera? worldCamera, Transform? target, float offset) => BindTarget(worldCamera, null, target, offset);
 
     /// <summary>Follows <paramref name="target"/>, placed through <paramref name="canvasCamera"/> (the UI camera when none).</summary>
@@ -74,6 +72,6 @@ public sealed class PosFollow : Behaviour
             default:
                 return;
         }
-        ScreenFollow.Follow(ref m_Placed, Transform as RectTransform, m_WorldCamera, m_CanvasCamera.IsAlive() ? m_CanvasCamera : ScreenFollow.UICamera, point + Vector3.UnitY * m_Offset);
+        ScreenFollow.Place(Transform as RectTransform, m_WorldCamera, m_CanvasCamera.IsAlive() ? m_CanvasCamera : ScreenFollow.UICamera, point + Vector3.UnitY * m_Offset);
     }
 }

@@ -18,23 +18,6 @@ internal static class ScreenFollow
         return true;
     }
 
-    /// <summary>
-    /// Places the element as <see cref="Place"/> does, unless nothing it depends on changed since the placement
-    /// <paramref name="placed"/> records (the element keeps its position then, and its canvas is not touched).
-    /// </summary>
-    public static void Follow(ref FollowPlacement placed, RectTransform? element, Camera? worldCamera, Camera? canvasCamera, Vector3 world)
-    {
-        if (!element.IsAlive() || !worldCamera.IsAlive())
-        {
-            placed = default;
-            return;
-        }
-        var before = FollowPlacement.Of(element, worldCamera, canvasCamera, world);
-        if (before == placed)
-            return;
-        placed = Place(element, worldCamera, canvasCamera, world) ? before with { Placed = element.AnchoredPosition } : default;
-    }
-
     /// <summary>The camera of the main user interface.</summary>
     public static Camera? UICamera => AppConfig.Instance?.UICamera;
 }

@@ -13,8 +13,6 @@ public sealed class ViewFollow : Behaviour
     public Transform? m_Target;
     public float m_Offset;
 
-    private FollowPlacement m_Placed;
-
     public void BindTarget(Camera? worldCamera, Transform? target, float offset)
     {
         m_WorldCamera = worldCamera;
@@ -41,6 +39,6 @@ public sealed class ViewFollow : Behaviour
             m_Target = null;
             return;
         }
-        ScreenFollow.Follow(ref m_Placed, Transform as RectTransform, m_WorldCamera, ScreenFollow.UICamera, m_Target.Position + Vector3.UnitY * m_Offset);
+        ScreenFollow.Place(Transform as RectTransform, m_WorldCamera, ScreenFollow.UICamera, m_Target.Position + Vector3.UnitY * m_Offset);
     }
 }

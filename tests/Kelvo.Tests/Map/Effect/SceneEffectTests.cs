@@ -131,34 +131,6 @@ public sealed class SceneEffectTests : IDisposable
         Assert.False(tag.Enabled);
     }
 
-    [Fact]
-    public void A_still_follower_follows_again_whatever_its_placement_depends_on_changes()
-    {
-        var world = new SceneObject("WorldCamera").AddComponent<Camera>();
-        world.Transform.Position = new Vector3(0, 0, -10);
-        var target = new SceneObject("House").Transform;
-        target.Position = new Vector3(1, 0, 0);
-        var label = m_Scene.UI("Label", new Vector2(40, 20));
-        label.AddComponent<PosFollow>().BindTarget(world, target, 1f);
-        var changes = new (string What, Action Change)[]
-        {
-            ("the camera pans", () => world.Transform.Position = new Vector3(-1, 0, -10)),
-            ("the camera turns", () => world.Transform.EulerAngles = new Vector3(0, 5, 0)),
-            ("the camera zooms", () => world.FieldOfView = 40),
-            ("the camera becomes orthographic", () => world.Orthographic = true),
-            ("the camera's viewport shrinks", () => world.ViewportRect = new Rect(0, 0, 0.5f, 1)),
-            ("the target moves", () => target.Position = new Vector3(2, 1, 0)),
-            ("a script moves the label", () => label.RectTransform!.AnchoredPosition = new Vector2(300, 300)),
-        };
-        foreach (var (what, change) in changes)
-        {
-            m_Scene.Step();
-            change();
-            m_Scene.Step();
-            Assert.True(ExpectedOver(world, target.Position + Vector3.UnitY) == Round(label.RectTransform!.AnchoredPosition), what);
-        }
-    }
-
     private Vector2 ExpectedOver(Camera world, Vector3 point)
     {
         var screen = world.WorldToScreenPoint(point);
