@@ -46,25 +46,29 @@ public sealed class BenchmarkContext
 
     /// <summary>
     /// Times <paramref name="measured"/> and <paramref name="baseline"/> in alternating rounds, so that both
-    /// sides meet the same moments of a shared machine's load, and returns the median seconds of each.
+    /// sides meet the same moments of a shared machine's load, and returns the median seconds of each, read
+    /// from <paramref name="clock"/> (seconds; the wall clock when none is given).
     /// </summary>
-    public static (double Measured, double Baseline) MedianSecondsInterleaved(int rounds, Action measured, Action baseline)
+    public static (double Measured, double Baseline) MedianSecondsInterleaved(int rounds, Action measured, Action baseline, Func<double>? clock = null)
     {
+        clock ??= WallSeconds;
         var a = new double[Math.Max(1, rounds)];
         var b = new double[a.Length];
         for (int i = 0; i < a.Length; i++)
         {
-            var stopwatch = Stopwatch.StartNew();
+            double start = clock();
             measured();
-            a[i] = stopwatch.Elapsed.TotalSeconds;
-            stopwatch.Restart();
+            a[i] = clock() - start;
+            start = clock();
             baseline();
-            b[i] = stopwatch.Elapsed.TotalSeconds;
+            b[i] = clock() - start;
         }
         Array.Sort(a);
         Array.Sort(b);
         return (a[a.Length / 2], b[b.Length / 2]);
     }
+
+    private static double WallSeconds() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
 
     /// <summary>
     /// Runs <paramref name="work"/> for at least <paramref name="minimum"/> and then until the JIT has

@@ -74,7 +74,7 @@ public sealed class FrameBenchmark : IBenchmark
             long allocated = BenchmarkContext.AllocatedBytes(Idle);
             collections = GC.CollectionCount(0) - collections;
             var (lobby, bare) = BenchmarkContext.MedianSecondsInterleaved(rounds, Idle, ClearAndSwap);
-            var (lobbyCpu, bareCpu) = CpuSeconds(rounds, Idle, ClearAndSwap);
+            var (lobbyCpu, bareCpu) = BenchmarkContext.MedianSecondsInterleaved(rounds, Idle, ClearAndSwap, ThreadCpuTime.Now);
             Idle();
             var (update, draw) = MedianPhases();
             Log.RemoveSink(log);
@@ -103,25 +103,6 @@ public sealed class FrameBenchmark : IBenchmark
         Array.Sort(update);
         Array.Sort(draw);
         return update.Length == 0 ? (0, 0) : (update[update.Length / 2], draw[draw.Length / 2]);
-    }
-
-    /// <summary>Median CPU seconds of the calling thread for each side, in alternating rounds.</summary>
-    private static (double Measured, double Baseline) CpuSeconds(int rounds, Action measured, Action baseline)
-    {
-        var a = new double[rounds];
-        var b = new double[rounds];
-        for (int i = 0; i < rounds; i++)
-        {
-            double start = ThreadCpuTime.Now();
-            measured();
-            a[i] = ThreadCpuTime.Now() - start;
-            start = ThreadCpuTime.Now();
-            baseline();
-            b[i] = ThreadCpuTime.Now() - start;
-        }
-        Array.Sort(a);
-        Array.Sort(b);
-        return (a[rounds / 2], b[rounds / 2]);
     }
 
     /// <summary>Frames at about 60 a second until the demo's lobby is up (a fresh install: the update downloads first).</summary>
