@@ -19,8 +19,6 @@ internal static class WorldScene
     private static readonly CullingGrid s_Grid = new();
     private static int s_NextOrder;
 
-    public static IReadOnlyList<Renderer> Renderers => s_Renderers;
-
     public static CullingGrid Grid => s_Grid;
 
     public static int Version { get; private set; }
