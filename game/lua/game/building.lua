@@ -35,7 +35,7 @@ local function show(view)
   end
   local kind = kinds.of(current.type)
   local upgrading = current.ends_at > 0
-  local maxed = current.level >= current.max_level or current.next_cost == nil
+  local maxed = player.maxed(current)
   view.title:SetText(i18n.label(kind.key))
   local look = city_buildings.look(current)
   if look and view.look_sprite ~= look then

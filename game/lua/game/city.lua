@@ -82,7 +82,7 @@ local function show_row(row, building)
   local kind = kinds.of(building.type)
   local left, done = player.upgrade_progress(building)
   local upgrading = building.ends_at > 0
-  local maxed = building.level >= building.max_level or building.next_cost == nil
+  local maxed = player.maxed(building)
   row.name:SetText(i18n.label(kind.key))
   row.level:SetText(i18n.text("city_level", building.level))
   row.info:SetText(info_of(building))

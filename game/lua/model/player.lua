@@ -177,9 +177,14 @@ function player.upgrade_progress(building)
   return math.ceil(left / 1000), math.min(1, math.max(0, 1 - left / total))
 end
 
+-- Whether a building is at its last level (no next level to upgrade to).
+function player.maxed(building)
+  return building.level >= building.max_level or building.next_cost == nil
+end
+
 -- Why an upgrade would be refused (a result key), or nil when the server should accept it.
 function player.upgrade_refusal(building)
-  if building.level >= building.max_level or not building.next_cost then
+  if player.maxed(building) then
     return "result_max_level"
   end
   if player.upgrading() then

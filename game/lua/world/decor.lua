@@ -10,12 +10,12 @@
 
 local art = require "world.art"
 local log = require "core.log"
+local model = require "world.model"
 
 local decor = {}
 
 local function ground(x10, y10, dx, dy)
-  local x, y = x10 / 10 + dx, y10 / 10 + dy
-  return 2 * (y - x), x + y
+  return model.ground(x10 / 10 + dx, y10 / 10 + dy)
 end
 
 local function place_trees(parent, records)

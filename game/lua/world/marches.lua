@@ -80,6 +80,13 @@ local function show(march)
     local x, z = model.ground(march.from_x, march.from_y)
     local troop = art.new_standing(parts.marches, "troop", x, z, art.TROOP_SCALE)
     if line == nil or troop == nil then
+      -- Neither half is kept without the other.
+      if line then
+        KelvoLuaHelper.DestroyUIPanelImmediate(line.SceneObject)
+      end
+      if troop then
+        KelvoLuaHelper.DestroyUIPanelImmediate(troop.SceneObject)
+      end
       return
     end
     entry = { line = line:GetWidget("March"), line_object = line.SceneObject, troop = troop }
