@@ -4,7 +4,7 @@ using Microsoft.Extensions.Logging;
 namespace DevServer;
 
 /// <summary>Settings of a <see cref="DevServerHost"/>.</summary>
-public sealed class DevServerOptions
+public sealed record DevServerOptions
 {
     /// <summary>Port of the game server; 0 picks a free one.</summary>
     public int GamePort { get; init; }

@@ -28,16 +28,7 @@ public static class DevServerProgram
         using var logging = LoggerFactory.Create(builder => builder
             .AddSimpleConsole(console => console.SingleLine = true)
             .SetMinimumLevel(verbose ? LogLevel.Debug : LogLevel.Information));
-        await using var host = await DevServerHost.StartAsync(new DevServerOptions
-        {
-            GamePort = options.GamePort,
-            ChatPort = options.ChatPort,
-            MaxConnections = options.MaxConnections,
-            Portal = options.Portal,
-            DataFolder = options.DataFolder,
-            World = options.World,
-            LoggerFactory = logging,
-        });
+        await using var host = await DevServerHost.StartAsync(options with { LoggerFactory = logging });
         output.WriteLine($"game {DevServerHost.SOCKET_HOST}:{host.Game.Port}");
         output.WriteLine($"chat {DevServerHost.SOCKET_HOST}:{host.Chat.Port}");
         output.WriteLine($"portal http://127.0.0.1:{host.PortOf(host.Portal)}");

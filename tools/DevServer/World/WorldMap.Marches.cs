@@ -138,10 +138,7 @@ internal sealed partial class WorldMap
         m_Marches.Remove(march.Id);
         march.Phase = MarchPhase.MarchHome;
         var report = ReportOf(march);
-        var reports = m_Reports.TryGetValue(march.PlayerKey, out var kept) ? kept : m_Reports[march.PlayerKey] = new List<SavedReport>();
-        reports.Add(report);
-        if (reports.Count > WorldRules.REPORTS_KEPT)
-            reports.RemoveAt(0);
+        KeepReport(report);
         pushes.Add(new WorldPush(null, Command.WorldMarch, MarchMessage(march)));
         if (!m_Players.TryGetValue(march.PlayerKey, out var player))
             return;
@@ -153,6 +150,15 @@ internal sealed partial class WorldMap
             Resources = GameRules.ToMessage(player.Resources),
             ServerTime = march.HomeAt,
         }));
+    }
+
+    /// <summary>Adds the report to its player's, keeping only the latest <see cref="WorldRules.REPORTS_KEPT"/>.</summary>
+    private void KeepReport(SavedReport report)
+    {
+        var reports = m_Reports.TryGetValue(report.Player, out var kept) ? kept : m_Reports[report.Player] = new List<SavedReport>();
+        reports.Add(report);
+        if (reports.Count > WorldRules.REPORTS_KEPT)
+            reports.RemoveAt(0);
     }
 
     private SavedReport ReportOf(MarchRecord march) => new()

@@ -42,7 +42,7 @@ internal sealed partial class WorldMap
         foreach (var alliance in saved.Alliances ?? [])
             Take(alliance == null ? "the entry is empty" : AllianceProblem(alliance), "alliance " + alliance?.Id, () => AddAlliance(alliance!), Drop);
         foreach (var report in saved.Reports ?? [])
-            Take(report == null ? "the entry is empty" : ReportProblem(report), "report of march " + report?.MarchId, () => AddReport(report!), Drop);
+            Take(report == null ? "the entry is empty" : ReportProblem(report), "report of march " + report?.MarchId, () => KeepReport(report!), Drop);
         m_NextMarchId = Math.Max(saved.NextMarchId, m_Marches.Keys.DefaultIfEmpty(0).Max() + 1);
         m_NextPointId = Math.Max(saved.NextPointId, m_Points.Keys.DefaultIfEmpty(0).Max() + 1);
         m_NextAllianceId = Math.Max(saved.NextAllianceId, m_Alliances.Keys.DefaultIfEmpty(0).Max() + 1);
@@ -185,13 +185,5 @@ internal sealed partial class WorldMap
         if (report.Gathered is not { Length: GameRules.RESOURCE_KINDS } || report.Gathered.Any(g => g < 0) || !WorldRules.IsKnown(report.Kind))
             return "the amounts or the kind are not a report's";
         return null;
-    }
-
-    private void AddReport(SavedReport report)
-    {
-        var reports = m_Reports.TryGetValue(report.Player, out var kept) ? kept : m_Reports[report.Player] = new List<SavedReport>();
-        reports.Add(report);
-        if (reports.Count > WorldRules.REPORTS_KEPT)
-            reports.RemoveAt(0);
     }
 }
